@@ -194,6 +194,11 @@ local function watchfinalisers(finalise)
   end
   _G.setmetatable = function(...)
     local t, mt = ...
+    -- the common call, which the library cannot refuse: no finaliser, a table whose metatable is not protected
+    if type(mt) == "table" and type(t) == "table" and rawget(mt, "__gc") == nil then
+      local current = rawgetmetatable(t)
+      if current == nil or rawget(current, "__metatable") == nil then return setmetatable(t, mt) end
+    end
     if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil or protected(t) then
       local ok, e = pcall(setmetatable, ...)
       if ok then return e end

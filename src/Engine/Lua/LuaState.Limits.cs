@@ -116,9 +116,6 @@ public sealed unsafe partial class LuaState
         // makes forget it before the thread's block is freed
         public void* Thread;
         public IntPtr Owner;
-        // the slot's mark that has what the call left collected as it ends: the host's blocks of CollectedBlockBytes
-        // or more (a large text pushed) set it
-        public byte* CollectMark;
     }
 
     /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
@@ -191,7 +188,6 @@ public sealed unsafe partial class LuaState
             _signalled = true;
             _heap->Watch = given;
         }
-        _heap->CollectMark = &_slot->CollectAfter;
         SetAllocator(Handle, &Allocate, (IntPtr)_heap);
 
         PushRuntimeFunction("watch");
@@ -413,8 +409,13 @@ public sealed unsafe partial class LuaState
         return null;
     }
 
-    private string HeapMessage() =>
-        string.Create(CultureInfo.InvariantCulture, $"not enough memory (the scripts' heap limit is {_heap->Limit / (1024.0 * 1024.0):0.#} MB)");
+    // the failure of a full heap, naming what a push refused where one was
+    private string HeapMessage()
+    {
+        var refused = _refused;
+        _refused = null;
+        return refused ?? string.Create(CultureInfo.InvariantCulture, $"not enough memory (the scripts' heap limit is {_heap->Limit / (1024.0 * 1024.0):0.#} MB)");
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void CheckLimits(IntPtr l, IntPtr debug)
@@ -572,7 +573,6 @@ public sealed unsafe partial class LuaState
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
-        if (grown >= CollectedBlockBytes && heap->InHost != 0) *heap->CollectMark = 1;
         // past the limit the hook raises the error, where no managed frame is in the way; the host's frame fails by itself
         if (heap->Used > heap->Limit && heap->InHost == 0 && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
@@ -641,18 +641,6 @@ public sealed unsafe partial class LuaState
         _collectorOwed = 0;
         LuaGc(Handle, GcStep, kilobytes);
     }
-
-    /// <summary>
-    /// A block the host makes in the scripts' heap from this size up (a web answer's text, a file read, any large
-    /// string or bytes pushed, by whichever member) is collected once the outermost call ends. Once the call has ended
-    /// such a block is garbage unless a script kept it, but the collector paced its next cycle while the block was
-    /// alive, so it would wait for the scripts to allocate as much again. The collection is a full one, which costs a
-    /// traversal of the scripts' live heap (handing a 4 MiB text beside 64 MB of small tables takes about 14 ms, where
-    /// the bare library, leaving the copy to its collector's pace, takes 1 ms; beside a small heap 0.12 ms against
-    /// 0.08 ms), paid at most once per call that was handed such a block: the memory is back at once, whatever the
-    /// scripts allocate next. Smaller blocks are left to the collector's pace.
-    /// </summary>
-    public const long CollectedBlockBytes = 4L * 1024 * 1024;
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Engine.Lua;
@@ -5,8 +6,8 @@ namespace Engine.Lua;
 /// <summary>
 /// A text handed to the scripts as the UTF-8 bytes it came in (a web answer's body): pushed with no managed string
 /// between, bytes that are not UTF-8 read as U+FFFD the way a decoder reads them. C# code reads <see cref="Text"/>,
-/// decoded when first asked for. A large one is collected from the scripts' heap as soon as the call it was handed
-/// to has ended, unless a script keeps it (see <see cref="LuaState.CollectedBlockBytes"/>). The bytes stay their holder's: a
+/// decoded when first asked for. The scripts' copy is charged where it enters, in the scripts' heap, and a text the
+/// heap has no room for is refused by name; a dropped one goes at the collector's pace. The bytes stay their holder's: a
 /// text over a body freed with its request reads only while the request lives, and throws once it is freed.
 /// </summary>
 public sealed class ScriptText
@@ -26,6 +27,18 @@ public sealed class ScriptText
     public string Text => _text ??= Encoding.UTF8.GetString(_utf8.Span);
 
     public override string ToString() => Text;
+
+    /// <summary>The text without the white space at either end that <see cref="string.Trim()"/> takes off, over the same bytes.</summary>
+    public ScriptText Trim()
+    {
+        var bytes = _utf8.Span;
+        int start = 0, end = bytes.Length;
+        while (start < end && Rune.DecodeFromUtf8(bytes[start..end], out var first, out int used) == OperationStatus.Done && Rune.IsWhiteSpace(first))
+            start += used;
+        while (end > start && Rune.DecodeLastFromUtf8(bytes[start..end], out var last, out int used) == OperationStatus.Done && Rune.IsWhiteSpace(last))
+            end -= used;
+        return start == 0 && end == bytes.Length ? this : new ScriptText(_utf8[start..end]);
+    }
 
     internal void Push(IntPtr l) => LuaStrings.PushUtf8(l, _utf8.Span);
 }

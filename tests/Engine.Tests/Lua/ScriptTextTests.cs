@@ -5,12 +5,12 @@ namespace Engine.Tests.Lua;
 
 /// <summary>
 /// A text handed to the scripts as its UTF-8 bytes reads in them exactly as the decoded text would have, ill-formed
-/// bytes included, with no managed copy on the way; the scripts' copy of a large one is gone as soon as the call
-/// ends unless a script keeps it, and one the heap has no room for is refused by name.
+/// bytes included, with no managed copy on the way; what the scripts dropped of a large one never keeps the next
+/// out, and one the heap has no room for is refused by name.
 /// </summary>
 public class ScriptTextTests
 {
-    private const int Large = (int)LuaState.CollectedBlockBytes;
+    private const int Large = 4 * 1024 * 1024;
 
     public static TheoryData<string, byte[]> Bodies => new()
     {
@@ -86,11 +86,11 @@ public class ScriptTextTests
         }));
     }
 
-    // the collector paced its cycle while the text was alive: without a collection as the call ends, the dropped
-    // text would stay until the scripts allocated as much again; a large string or bytes the host pushes by any other
-    // way is its block too, and goes the same way
+    // a large text the script drops goes at the collector's pace, and what the scripts let go of never keeps a later
+    // one out: with room for one and no more, each door hands one after another; one the script keeps stays, and the
+    // next finds no room beside it
     [Fact]
-    public void A_large_text_the_script_drops_leaves_the_heap_when_the_call_ends_and_one_it_keeps_stays()
+    public void A_large_text_the_script_drops_never_keeps_the_next_out_and_one_it_keeps_stays()
     {
         using var lua = new BoundState();
         lua.Run("function look(s) seen = #s end function keep(s) kept = s end");
@@ -98,7 +98,8 @@ public class ScriptTextTests
         using var keep = lua.State.GetFunction("keep")!;
         var ill = Enumerable.Repeat((byte)'a', Large).ToArray();
         ill[^1] = 0xFF;
-        long before = lua.State.HeapInUse;
+        lua.Run("collectgarbage()");
+        lua.State.HeapLimit = lua.State.HeapInUse + Large + Large / 2;
 
         var handed = new (string Door, Action Hand, long Length)[]
         {
@@ -107,15 +108,19 @@ public class ScriptTextTests
             ("a string", () => look.Call(new string('c', Large)), Large),
             ("a byte array", () => look.Call(Enumerable.Repeat((byte)'d', Large).ToArray()), Large),
         };
-        foreach (var (door, hand, length) in handed)
+        for (var round = 0; round < 3; round++)
         {
-            hand();
-            Assert.Equal(length, lua.Run("return seen"));
-            Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{door}: {lua.State.HeapInUse - before} bytes left in the heap");
+            foreach (var (door, hand, length) in handed)
+            {
+                hand();
+                Assert.Equal(length, lua.Run("return seen"));
+                Assert.True(lua.State.HeapInUse <= lua.State.HeapLimit, $"{door}: {lua.State.HeapInUse} bytes in a heap of {lua.State.HeapLimit}");
+            }
         }
 
         keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
-        Assert.InRange(lua.State.HeapInUse, Large, long.MaxValue);
+        var refused = Assert.Throws<LuaScriptException>(() => look.Call(new ScriptText(Enumerable.Repeat((byte)'e', Large).ToArray())));
+        Assert.StartsWith("not enough memory", refused.Message);
         Assert.Equal((long)Large, lua.Run("return #kept"));
     }
 

@@ -22,7 +22,7 @@ public static partial class LuaHelper
         var urls = BootStrapConfig.Instance.roleServerUrl;
         if (urls == null || urls.Count == 0) throw new InvalidOperationException("[LuaHelper] The bootstrap configuration lists no role server");
         var url = RoleServerUrl(urls[0], sdkData, token, channelId, reqType);
-        OnMain(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        OnMain(DownloadMgr.StartWebGetForScripts(url, (code, _, text) =>
         {
             if (callback == null) return;
             if (code == ErrorCode.SUCCESS) callback.Call(text.Trim());
@@ -53,7 +53,7 @@ public static partial class LuaHelper
     public static void GetBroadCastContent(ScriptFunction? callback)
     {
         var url = BroadCastUrl(ForChannel(BootStrapConfig.Instance.bulletUrl, "announcement")!, GetCurrentLanguageStr());
-        OnMain(DownloadMgr.StartWebGet(url, (code, _, text) =>
+        OnMain(DownloadMgr.StartWebGetForScripts(url, (code, _, text) =>
         {
             if (code == ErrorCode.SUCCESS) callback?.Call(text.Trim());
         }, WebTimeoutSeconds));

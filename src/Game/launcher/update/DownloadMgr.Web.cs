@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Lua;
 using Engine.Web;
 
 namespace GameModule.Update;
@@ -9,6 +10,8 @@ namespace GameModule.Update;
 public sealed partial class DownloadMgr
 {
     public delegate void CompletedTextHandler(ErrorCode code, string? msg, string text);
+
+    public delegate void CompletedScriptTextHandler(ErrorCode code, string? msg, ScriptText text);
 
     public delegate void CompletedTextureHandler(ErrorCode code, Texture2D? texture, string? cause);
 
@@ -29,9 +32,24 @@ public sealed partial class DownloadMgr
     /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text. A failure's
     /// message says what went wrong (<see cref="IncompleteBodyCause"/> first when the server did answer).
     /// </summary>
-    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
+    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout) =>
+        Get(url, timeout, bodyOutsideHeap: false, (code, msg, request) => onComplete(code, msg,
+            request == null ? string.Empty
+            : code == ErrorCode.SUCCESS ? request.Text ?? string.Empty
+            : request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// <see cref="StartWebGet"/> for the scripts: the body, on SUCCESS, as the scripts' text over the answer's own
+    /// bytes, kept outside the managed heap and freed once the handler returns (the empty text on a failure).
+    /// </summary>
+    public static IEnumerator StartWebGetForScripts(string url, CompletedScriptTextHandler onComplete, float timeout) =>
+        Get(url, timeout, bodyOutsideHeap: true, (code, msg, request) =>
+            onComplete(code, msg, code == ErrorCode.SUCCESS ? request!.TextForScripts ?? ScriptText.Empty : ScriptText.Empty));
+
+    // the request is handed over while it lives, none when it timed out
+    private static IEnumerator Get(string url, float timeout, bool bodyOutsideHeap, Action<ErrorCode, string?, WebRequest?> onComplete)
     {
-        var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxTextBytes)).Send();
+        var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerBuffer(MaxTextBytes) { FreesBodyOnDispose = bodyOutsideHeap }).Send();
         var wait = new TimeoutAsyncOperation(request, timeout);
         yield return wait;
         if (wait.IsTimeout)
@@ -44,11 +62,11 @@ public sealed partial class DownloadMgr
             {
                 var cause = IncompleteBodyCause + StoppedSending(received, announced, timeout);
                 Debug.LogWarning("[Web] GET " + url + ": " + cause);
-                onComplete(ErrorCode.ERROR, cause, string.Empty);
+                onComplete(ErrorCode.ERROR, cause, null);
                 yield break;
             }
             Debug.LogWarning(TimeoutText(url, timeout));
-            onComplete(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), string.Empty);
+            onComplete(ErrorCode.TIME_OUT, string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout), null);
             yield break;
         }
         using (request)
@@ -57,10 +75,10 @@ public sealed partial class DownloadMgr
             {
                 var cause = Cause(request);
                 Debug.LogWarning("[Web] GET " + url + ": " + cause);
-                onComplete(ErrorCode.ERROR, cause, request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                onComplete(ErrorCode.ERROR, cause, request);
             }
             else
-                onComplete(ErrorCode.SUCCESS, null, request.Text ?? string.Empty);
+                onComplete(ErrorCode.SUCCESS, null, request);
         }
     }
 
