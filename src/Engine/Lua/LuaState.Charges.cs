@@ -48,14 +48,24 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
+    /// <summary><see cref="JudgeForScript(long, string)"/> named by the bytes, the name made only for a refusal.</summary>
+    /// <exception cref="LuaException">The limit leaves no room for the bytes.</exception>
+    public static bool JudgeForScript(long bytes, Func<long, string> what)
+    {
+        var state = RunningOnThisThread();
+        if (state == null) return false;
+        if (!state.HasRoomOutside(bytes)) throw new LuaException(state.NoRoomMessage(what(bytes), bytes));
+        return true;
+    }
+
     /// <summary>
-    /// The memory <paramref name="holder"/> holds is to be <paramref name="bytes"/>: where scripts of this thread hold
-    /// it, its charge follows. A growth inside a script's call is judged as <see cref="JudgeForScript"/> judges
+    /// The memory <paramref name="holder"/> holds is to be <paramref name="bytes"/> (<paramref name="what"/> names it by
+    /// them, for a refusal alone): where scripts of this thread hold it, its charge follows. A growth inside a script's call is judged as <see cref="JudgeForScript"/> judges
     /// before the charge moves, so call this before the bytes are made; a shrink gives its bytes back. False when no
     /// script of this thread holds it.
     /// </summary>
     /// <exception cref="LuaException">A script's call grows it past what the limit leaves.</exception>
-    public static bool Holding(IHoldsMemory holder, long bytes, string what)
+    public static bool Holding(IHoldsMemory holder, long bytes, Func<long, string> what)
     {
         var states = t_states;
         if (states == null) return false;
@@ -69,17 +79,17 @@ public sealed unsafe partial class LuaState
     /// script's call (a picture decoded for it into a texture it does not hold yet).
     /// </summary>
     /// <exception cref="LuaException">The limit leaves no room for the bytes.</exception>
-    public static void Making(IHoldsMemory holder, long bytes, string what)
+    public static void Making(IHoldsMemory holder, long bytes, Func<long, string> what)
     {
         if (!Holding(holder, bytes, what)) JudgeForScript(bytes, what);
     }
 
-    private bool MoveCharge(object holder, long bytes, string what)
+    private bool MoveCharge(object holder, long bytes, Func<long, string> what)
     {
         if (!_charges.TryGetValue(holder, out var charge)) return false;
         long grown = bytes - charge.Bytes;
         // the host's own growth between calls is counted as it is: it was not the script's to refuse
-        if (grown > 0 && _depth > 0 && !HasRoomOutside(grown)) throw new LuaException(NoRoomMessage(what, grown));
+        if (grown > 0 && _depth > 0 && !HasRoomOutside(grown)) throw new LuaException(NoRoomMessage(what(bytes), grown));
         // the collection may have taken the scripts' last handle to it meanwhile
         ref var now = ref CollectionsMarshal.GetValueRefOrNullRef(_charges, holder);
         if (Unsafe.IsNullRef(ref now)) return false;

@@ -45,7 +45,7 @@ public sealed class RenderTexture : Texture, Lua.IHoldsMemory
         set
         {
             CheckSize(value, _height);
-            Lua.LuaState.Holding(this, StorageBytes(value, _height), Sized(value, _height));
+            Lua.LuaState.Holding(this, StorageBytes(value, _height), _ => Sized(value, _height));
             _width = value;
             MarkChanged();
         }
@@ -57,7 +57,7 @@ public sealed class RenderTexture : Texture, Lua.IHoldsMemory
         set
         {
             CheckSize(_width, value);
-            Lua.LuaState.Holding(this, StorageBytes(_width, value), Sized(_width, value));
+            Lua.LuaState.Holding(this, StorageBytes(_width, value), _ => Sized(_width, value));
             _height = value;
             MarkChanged();
         }

@@ -145,7 +145,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     {
         CheckSize(width, height);
         long bytes = TextureLayout.StoredBytes(Format, width, height, MipmapCount);
-        Lua.LuaState.Holding(this, bytes, Sized(width, height));
+        Lua.LuaState.Holding(this, bytes, _ => Sized(width, height));
         _width = width;
         _height = height;
         _pixels = new byte[bytes];
@@ -193,7 +193,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     {
         ArgumentNullException.ThrowIfNull(data);
         var (width, height) = PictureHeader.Size(data);
-        Lua.LuaState.Making(this, 4L * Math.Max(width, 0) * Math.Max(height, 0), $"a picture of {width} x {height}");
+        Lua.LuaState.Making(this, 4L * Math.Max(width, 0) * Math.Max(height, 0), _ => $"a picture of {width} x {height}");
         var image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
         _width = image.Width;
         _height = image.Height;

@@ -79,7 +79,7 @@ public sealed class Octets : IComparable<Octets>, IHoldsMemory
         if (size < 0 || size > MaxCapacity) throw new ArgumentOutOfRangeException(nameof(size), size, "outside 0 to 2^30");
         if (_buffer.Length >= size && _buffer.Length > 0) return this;
         int capacity = Utils.Roundup(size, DefaultSize);
-        LuaState.Holding(this, capacity, Sized(capacity));
+        LuaState.Holding(this, capacity, Sized);
         var storage = new byte[capacity];
         Buffer.BlockCopy(_buffer, 0, storage, 0, _count);
         _buffer = storage;
@@ -128,7 +128,7 @@ public sealed class Octets : IComparable<Octets>, IHoldsMemory
     /// <summary>Empties these octets and lets go of their storage.</summary>
     internal void Release()
     {
-        LuaState.Holding(this, 0, Sized(0));
+        LuaState.Holding(this, 0, Sized);
         _buffer = [];
         _count = 0;
     }
@@ -139,8 +139,8 @@ public sealed class Octets : IComparable<Octets>, IHoldsMemory
         int mine = _buffer.Length, theirs = rhs._buffer.Length;
         // the storage that shrinks gives its room back before the other takes it
         var (shrinks, to, grows, from) = mine > theirs ? (this, theirs, rhs, mine) : (rhs, mine, this, theirs);
-        LuaState.Holding(shrinks, to, Sized(to));
-        LuaState.Holding(grows, from, Sized(from));
+        LuaState.Holding(shrinks, to, Sized);
+        LuaState.Holding(grows, from, Sized);
         (_buffer, rhs._buffer) = (rhs._buffer, _buffer);
         (_count, rhs._count) = (rhs._count, _count);
         return this;
@@ -214,7 +214,7 @@ public sealed class Octets : IComparable<Octets>, IHoldsMemory
         int target = Utils.Roundup(remaining, Math.Max(reserveSize, 1));
         if (target < _buffer.Length)
         {
-            LuaState.Holding(this, target, Sized(target));
+            LuaState.Holding(this, target, Sized);
             var storage = new byte[target];
             Buffer.BlockCopy(_buffer, position, storage, 0, remaining);
             _buffer = storage;
@@ -260,17 +260,26 @@ public sealed class Octets : IComparable<Octets>, IHoldsMemory
         return hash;
     }
 
-    public string ToHexString() => Utils.BytesToHexString(_buffer, 0, _count);
+    /// <summary>Two characters for each byte in use; a long text is judged for the script that asks for it before it is made.</summary>
+    public string ToHexString()
+    {
+        if (_count > HexJudgedFrom) LuaState.JudgeForScript(4L * _count, $"the hex of {_count} bytes");
+        return Utils.BytesToHexString(_buffer, 0, _count);
+    }
+
+    // far past what a log line shows of a buffer
+    private const int HexJudgedFrom = 64 * 1024;
 
     public override string ToString() => ToHexString();
 
     // storage a script sizes as it makes the buffer, before the script holds it
     private static void JudgeMade(int size)
     {
-        if (size >= 0 && size <= MaxCapacity) LuaState.JudgeForScript(Utils.Roundup(size, DefaultSize), Sized(size));
+        if (size >= 0 && size <= MaxCapacity) LuaState.JudgeForScript(Utils.Roundup(size, DefaultSize), Sized);
     }
 
-    private static string Sized(int size) => $"a buffer of {size} bytes";
+    // made only for a refusal: a buffer is made and resized with every message
+    private static readonly Func<long, string> Sized = size => $"a buffer of {size} bytes";
 
     private static void CheckSource(byte[]? data, int pos, int size)
     {

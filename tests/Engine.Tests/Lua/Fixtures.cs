@@ -189,7 +189,7 @@ public sealed class Tank : IHoldsMemory
 
     public Tank Fill(int bytes)
     {
-        LuaState.Holding(this, bytes, Named(bytes));
+        LuaState.Holding(this, bytes, _ => Named(bytes));
         _storage = new byte[bytes];
         return this;
     }

@@ -198,6 +198,23 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/short: ", StringComparison.Ordinal));
     }
 
+    // the body reaches the scripts as their text over the answer's own bytes, read while the handler runs
+    [Fact]
+    public void StartWebGetForScripts_hands_the_body_as_the_scripts_text_and_a_failure_as_an_empty_one()
+    {
+        _f.Server.Put("/t/roles", "\uFEFF \u3000 roles: 长老\r\n");
+        var results = new Dictionary<string, (ErrorCode Code, string? Cause, string Text, string Trimmed)>();
+        foreach (var name in new[] { "roles", "missing" })
+            _f.Run(DownloadMgr.StartWebGetForScripts(_f.Server.Url + "/t/" + name, (code, msg, text) => results[name] = (code, msg, text.Text, text.Trim().Text), 10));
+
+        _f.Pump(() => results.Count == 2);
+
+        Assert.Equal((ErrorCode.SUCCESS, null, " \u3000 roles: 长老\r\n", "roles: 长老"), results["roles"]);
+        Assert.Equal(ErrorCode.ERROR, results["missing"].Code);
+        Assert.Contains("404", results["missing"].Cause);
+        Assert.Equal(("", ""), (results["missing"].Text, results["missing"].Trimmed));
+    }
+
     public static TheoryData<Fault, ErrorCode, string> Answers => new()
     {
         { Fault.Mute, ErrorCode.TIME_OUT, "no answer within 10 s" },

@@ -179,9 +179,8 @@ public sealed class BoundPathMemberTests : IDisposable
     /// <summary>The bound members with a string parameter, property or field named as a path, each as "Type.Member(parameter)".</summary>
     private static IEnumerable<string> BoundPathMembers()
     {
-        var types = new[] { typeof(EngineBindList), typeof(BindCustom) }.SelectMany(l => l.GetCustomAttribute<LuaBindListAttribute>()!.Types);
-        const BindingFlags declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        foreach (var type in types)
+        const BindingFlags declared = BoundMembers.Declared;
+        foreach (var type in BoundMembers.Types)
         {
             foreach (var method in type.GetMethods(declared).Where(m => !m.IsSpecialName && !m.IsGenericMethod && m.Name != "GetType" && IsBound(m)))
             {
@@ -199,13 +198,7 @@ public sealed class BoundPathMemberTests : IDisposable
 
     private static bool IsText(Type type) => (type.IsArray ? type.GetElementType() : type) == typeof(string);
 
-    // as the wrapper generator binds: not hidden, and no reflection type in the signature
-    private static bool IsBound(MemberInfo member) =>
-        !member.GetCustomAttributes(false).Any(a => a.GetType().Name is "ObsoleteAttribute" or "LuaHideAttribute" or "ExperimentalAttribute") &&
-        !(member is MethodInfo method && (IsReflection(method.ReturnType) || method.GetParameters().Any(p => IsReflection(p.ParameterType))));
-
-    private static bool IsReflection(Type type) =>
-        (type.HasElementType ? type.GetElementType()! : type).Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) == true;
+    private static bool IsBound(MemberInfo member) => BoundMembers.IsBound(member);
 
     [Fact]
     public void Every_bound_member_that_takes_a_path_is_listed_with_what_it_reaches()

@@ -165,24 +165,27 @@ public static partial class LuaHelper
         long length = 2L * Encoding.UTF8.GetCharCount(bytes);
         LuaState.JudgeForScript(length, $"the UTF-16 of {bytes.Length} bytes");
         var result = new byte[length];
-        // decoded straight into the result, with no text between
-        var units = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(result.AsSpan());
-        Encoding.UTF8.GetChars(bytes, units);
-        if (!BitConverter.IsLittleEndian)
-        {
-            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ushort>(units);
-            System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(words, words);
-        }
+        // decoded straight into the result, with no text between: the platforms the client runs on are little-endian
+        Encoding.UTF8.GetChars(bytes, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(result.AsSpan()));
         return result;
     }
 
-    /// <summary>UTF-16 (little-endian) bytes as UTF-8, unpaired surrogates as U+FFFD; the result is judged before it is made.</summary>
+    /// <summary>
+    /// UTF-16 (little-endian) bytes as UTF-8, unpaired surrogates and an odd last byte as U+FFFD; the result is
+    /// judged before it is made.
+    /// </summary>
     public static byte[] Utf16ToUtf8(byte[] bytes)
     {
-        var text = Encoding.Unicode.GetString(bytes);
-        int length = Encoding.UTF8.GetByteCount(text);
+        ArgumentNullException.ThrowIfNull(bytes);
+        // read in place, with no text between: the platforms the client runs on are little-endian, as the bytes are
+        ReadOnlySpan<char> units = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(bytes.AsSpan(0, bytes.Length & ~1));
+        ReadOnlySpan<byte> odd = (bytes.Length & 1) != 0 ? "\uFFFD"u8 : [];
+        long length = (long)Encoding.UTF8.GetByteCount(units) + odd.Length;
         LuaState.JudgeForScript(length, $"the UTF-8 of {bytes.Length} bytes");
-        return Encoding.UTF8.GetBytes(text);
+        var result = new byte[length];
+        int written = Encoding.UTF8.GetBytes(units, result);
+        odd.CopyTo(result.AsSpan(written));
+        return result;
     }
 
     public static int[] VersionInfo() => new int[0];

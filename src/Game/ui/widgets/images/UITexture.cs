@@ -108,7 +108,7 @@ public class UITexture : RawImage, IHoldsMemory
         try
         {
             if (!texture.LoadImage(bytes)) return false;
-            LuaState.Holding(this, PixelBytes(texture), "the picture " + ServerText.ForLog(path));
+            LuaState.Holding(this, PixelBytes(texture), _ => "the picture " + ServerText.ForLog(path));
             kept = true;
         }
         finally
@@ -164,7 +164,7 @@ public class UITexture : RawImage, IHoldsMemory
     private void DropFileTexture()
     {
         if (m_FileTexture == null) return;
-        LuaState.Holding(this, 0, "no picture");
+        LuaState.Holding(this, 0, static _ => "no picture");
         if (Texture == m_FileTexture) Texture = null;
         Engine.Object.Destroy(m_FileTexture);
         m_FileTexture = null;
