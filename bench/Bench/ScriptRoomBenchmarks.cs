@@ -13,8 +13,8 @@ namespace Bench;
 /// whose result the room charges (a buffer of 64 bytes made, judged, charged as its handle enters and given back as
 /// the handle is collected) against the same bytes made and handed over in a holder the room does not charge, both
 /// called as a bound member is, a thousand to a loop, under the game's default cap of 512 MB; the runtime's
-/// setmetatable({}, mt) against the library's own in a state of the library alone (and the library's through a pcall,
-/// as the runtime's was), a thousand to a loop; and, beside
+/// setmetatable({}, mt) against the library's own in a state of the library alone (and the runtime's as it was, its
+/// checks in Lua and the call through a pcall, in that state too), a thousand to a loop; and, beside
 /// 64 MB of live tables in both states, a 5 MB text handed to a script as a <see cref="ScriptText"/> (and, as it was
 /// before, decoded into a string first) against the bare library pushing the same bytes into its own state and
 /// calling the same function. Each small buffer is garbage once made, so each side's handles go at the collector's
@@ -32,10 +32,18 @@ public unsafe partial class ScriptRoomBenchmarks
         function take(text) seen = #text end
         local mt = {}
         function metatables() local set = setmetatable for i = 1, 1000 do set({}, mt) end end
-        -- the runtime's setmetatable as it was, every call through a pcall, in the library alone
-        local pcall, library = pcall, setmetatable
-        local function wrapped(...) local ok, e = pcall(library, ...) if ok then return e end error(e, 2) end
-        function pcalled() local set = wrapped for i = 1, 1000 do set({}, mt) end end
+        -- the runtime's setmetatable as it was before its common call was the host's, in the library alone: its checks,
+        -- then every call without a finaliser through a pcall
+        local pcall, library, type, rawget, getmeta = pcall, setmetatable, type, rawget, debug.getmetatable
+        local function protected(t) local current = getmeta(t) return current ~= nil and rawget(current, "__metatable") ~= nil end
+        local function before(...)
+          local t, mt = ...
+          if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil or protected(t) then
+            local ok, e = pcall(library, ...) if ok then return e end error(e, 2)
+          end
+          return library(t, mt)
+        end
+        function asitwas() local set = before for i = 1, 1000 do set({}, mt) end end
         """;
 
     private const string Live = """
@@ -51,10 +59,10 @@ public unsafe partial class ScriptRoomBenchmarks
     private LuaState _state = null!;
     private ScriptFunction _take = null!, _metatables = null!, _charged = null!, _uncharged = null!;
     private KeraLua.Lua _raw = null!;
-    private int _rawTake, _rawMetatables, _rawPcalled;
+    private int _rawTake, _rawMetatables, _rawAsItWas;
     private byte[] _text = null!;
 
-    [GlobalSetup(Targets = [nameof(BufferWithoutTheRoom), nameof(BufferCharged), nameof(SetMetatableInTheLibrary), nameof(SetMetatableInTheRoom), nameof(SetMetatableThroughPcall)])]
+    [GlobalSetup(Targets = [nameof(BufferWithoutTheRoom), nameof(BufferCharged), nameof(SetMetatableInTheLibrary), nameof(SetMetatableInTheRoom), nameof(SetMetatableAsTheRuntimeWas)])]
     public void Setup() => Setup(live: false);
 
     [GlobalSetup(Targets = [nameof(TextInTheLibrary), nameof(TextAsBytes), nameof(TextDecodedFirst)])]
@@ -78,7 +86,7 @@ public unsafe partial class ScriptRoomBenchmarks
         if (_raw.DoString(scripts)) throw new InvalidOperationException("The bare library's scripts failed: " + _raw.ToString(-1));
         _rawTake = RawFunction("take");
         _rawMetatables = RawFunction("metatables");
-        _rawPcalled = RawFunction("pcalled");
+        _rawAsItWas = RawFunction("asitwas");
         _text = new byte[TextBytes];
         Array.Fill(_text, (byte)'a');
     }
@@ -110,7 +118,7 @@ public unsafe partial class ScriptRoomBenchmarks
     public void SetMetatableInTheRoom() => _metatables.Call();
 
     [Benchmark(OperationsPerInvoke = CallsPerLoop), BenchmarkCategory("SetMetatable")]
-    public void SetMetatableThroughPcall() => CallRaw(_rawPcalled, 0);
+    public void SetMetatableAsTheRuntimeWas() => CallRaw(_rawAsItWas, 0);
 
     [Benchmark(Baseline = true), BenchmarkCategory("HandedText")]
     public void TextInTheLibrary()
