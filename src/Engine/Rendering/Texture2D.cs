@@ -192,8 +192,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     internal void Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var (width, height) = PictureHeader.Size(data);
-        Lua.LuaState.Making(this, 4L * Math.Max(width, 0) * Math.Max(height, 0), _ => $"a picture of {width} x {height}");
+        JudgePicture(data);
         var image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
         _width = image.Width;
         _height = image.Height;
@@ -202,6 +201,22 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
         _pixels = FlipRowsInPlace(image.Pixels, image.Width, image.Height);
         if (!HasAlpha) FillAlpha();
         MarkChanged();
+    }
+
+    // The pixels a picture's header says it has are judged before anything is decoded, for the script that holds
+    // this texture or whose call decodes it. A header that does not read is the decoder's to refuse, in its words.
+    private void JudgePicture(byte[] data)
+    {
+        int width, height;
+        try
+        {
+            (width, height) = PictureHeader.Size(data);
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+        Lua.LuaState.Making(this, 4L * Math.Max(width, 0) * Math.Max(height, 0), _ => $"a picture of {width} x {height}");
     }
 
     // a decoded picture's pixels are its own: turning them over in place does not double the peak of a large one
