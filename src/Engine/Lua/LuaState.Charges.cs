@@ -100,11 +100,13 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Charges the memory a handle about to be made for <paramref name="value"/> reaches, once however many handles
-    /// reach it. False when the heap's limit leaves no room for it: the push is refused as a text too large is, nil
-    /// in its place and the host's frame failing by name once it is gone.
+    /// reach it (<paramref name="charged"/>: what this handle added). False when the heap's limit leaves no room for
+    /// it: the push is refused as a text too large is, nil in its place and the host's frame failing by name once it
+    /// is gone.
     /// </summary>
-    internal bool ChargeEntering(object value)
+    internal bool ChargeEntering(object value, out long charged)
     {
+        charged = 0;
         var holder = HolderOf(value);
         if (holder == null) return true;
         if (!_charges.ContainsKey(holder))
@@ -124,9 +126,20 @@ public sealed unsafe partial class LuaState
             Count(charge.Bytes);
             // the collector sees a small handle: it is told what the handle holds
             OweCollector(charge.Bytes);
+            charged = charge.Bytes;
         }
         charge.Handles++;
         return true;
+    }
+
+    /// <summary>
+    /// The handle whose charge added <paramref name="charged"/> is made: a large one is collected as the call it is
+    /// handed to ends, as a large block of the heap's own is (marked only now, so that no call the push itself makes,
+    /// a class's table built, takes the mark while the handle is still on its stack).
+    /// </summary>
+    internal void Entered(long charged)
+    {
+        if (charged >= CollectedBlockBytes) MarkLargeBlock(_heap, charged);
     }
 
     /// <summary>A handle of <paramref name="value"/> is gone: once no handle reaches its memory, its charge leaves the heap.</summary>
@@ -139,8 +152,10 @@ public sealed unsafe partial class LuaState
         long bytes = charge.Bytes;
         _charges.Remove(holder);
         _heap->Used -= bytes;
-        // the scripts let go of much memory: if nothing else holds it, it goes back once the runtime's collector finds it
-        if (bytes >= AskedCollectionBytes) MemoryLedger.AskForCollection();
+        // the scripts let go of a holder of much memory (a texture whose pixels the memory ledger counts until it is
+        // collected): if nothing else holds it, it goes back once the runtime's collector finds it. A plain array is
+        // the runtime's to pace.
+        if (holder is IHoldsMemory && bytes >= AskedCollectionBytes) MemoryLedger.AskForCollection();
     }
 
     private void Count(long bytes)

@@ -116,6 +116,9 @@ public sealed unsafe partial class LuaState
         // makes forget it before the thread's block is freed
         public void* Thread;
         public IntPtr Owner;
+        // the slot's mark that has what the call left collected as it ends: a block of the host's of
+        // CollectedBlockBytes or more, larger than all the heap held beside it, sets it
+        public byte* CollectMark;
     }
 
     /// <summary>How long one call into the scripts from outside may run before it is stopped with a script error.</summary>
@@ -188,6 +191,7 @@ public sealed unsafe partial class LuaState
             _signalled = true;
             _heap->Watch = given;
         }
+        _heap->CollectMark = &_slot->CollectAfter;
         SetAllocator(Handle, &Allocate, (IntPtr)_heap);
 
         PushRuntimeFunction("watch");
@@ -574,6 +578,7 @@ public sealed unsafe partial class LuaState
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
+        if (grown >= CollectedBlockBytes && heap->InHost != 0) MarkLargeBlock(heap, grown);
         // past the limit the hook raises the error, where no managed frame is in the way; the host's frame fails by itself
         if (heap->Used > heap->Limit && heap->InHost == 0 && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
@@ -641,6 +646,25 @@ public sealed unsafe partial class LuaState
         var kilobytes = (int)Math.Min(_collectorOwed / 1024, int.MaxValue);
         _collectorOwed = 0;
         LuaGc(Handle, GcStep, kilobytes);
+    }
+
+    /// <summary>
+    /// A block the host hands the scripts from this size up (a web answer's text, a file read, any large string or
+    /// bytes pushed, an array or buffer charged as its handle enters) is collected once the outermost call ends when
+    /// the heap held less than the block beside it. Once the call has ended such a block is garbage unless a script
+    /// kept it, but the collector paced its next cycle while the block was alive, so it would wait for the scripts to
+    /// allocate as much again. The collection is a full one, a traversal of what the heap holds, so it is made only
+    /// where that is smaller than the block: it costs no more than handing the block did, and a small heap has its
+    /// memory back at once. Beside a larger heap (a 5 MB text beside 64 MB of tables) the block is charged where it
+    /// entered and goes at the collector's pace, as in the bare library, counted against the limit meanwhile.
+    /// </summary>
+    public const long CollectedBlockBytes = 4L * 1024 * 1024;
+
+    // the heap beside the block it was just given, or about to be charged
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MarkLargeBlock(HeapAccount* heap, long block)
+    {
+        if (heap->Used - block < block) *heap->CollectMark = 1;
     }
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -59,7 +59,8 @@ internal sealed class ObjectCache
             lua.Pop(2);
         }
         // the memory the object holds enters the scripts' world with its handle, or the handle is not made
-        if (!isValue && !_state.ChargeEntering(value))
+        long charged = 0;
+        if (!isValue && !_state.ChargeEntering(value, out charged))
         {
             lua.PushNil();
             return;
@@ -77,6 +78,7 @@ internal sealed class ObjectCache
         _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
+        _state.Entered(charged);
     }
 
     /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>

@@ -7,7 +7,8 @@ namespace Engine.Lua;
 /// A text handed to the scripts as the UTF-8 bytes it came in (a web answer's body): pushed with no managed string
 /// between, bytes that are not UTF-8 read as U+FFFD the way a decoder reads them. C# code reads <see cref="Text"/>,
 /// decoded when first asked for. The scripts' copy is charged where it enters, in the scripts' heap, and a text the
-/// heap has no room for is refused by name; a dropped one goes at the collector's pace. The bytes stay their holder's: a
+/// heap has no room for is refused by name; a large one is collected as the call it was handed to ends, unless a
+/// script keeps it or the heap holds more beside it (see <see cref="LuaState.CollectedBlockBytes"/>). The bytes stay their holder's: a
 /// text over a body freed with its request reads only while the request lives, and throws once it is freed.
 /// </summary>
 public sealed class ScriptText

@@ -5,12 +5,13 @@ namespace Engine.Tests.Lua;
 
 /// <summary>
 /// A text handed to the scripts as its UTF-8 bytes reads in them exactly as the decoded text would have, ill-formed
-/// bytes included, with no managed copy on the way; what the scripts dropped of a large one never keeps the next
-/// out, and one the heap has no room for is refused by name.
+/// bytes included, with no managed copy on the way; the scripts' copy of a large one is gone as soon as the call
+/// ends beside a smaller heap unless a script keeps it, what they dropped never keeps the next out, and one the heap
+/// has no room for is refused by name.
 /// </summary>
 public class ScriptTextTests
 {
-    private const int Large = 4 * 1024 * 1024;
+    private const int Large = (int)LuaState.CollectedBlockBytes;
 
     public static TheoryData<string, byte[]> Bodies => new()
     {
@@ -86,9 +87,41 @@ public class ScriptTextTests
         }));
     }
 
-    // a large text the script drops goes at the collector's pace, and what the scripts let go of never keeps a later
-    // one out: with room for one and no more, each door hands one after another; one the script keeps stays, and the
-    // next finds no room beside it
+    // the collector paced its cycle while the text was alive: without a collection as the call ends, the dropped
+    // text would stay until the scripts allocated as much again; a large string or bytes the host pushes by any other
+    // way is its block too, and goes the same way
+    [Fact]
+    public void A_large_text_the_script_drops_leaves_the_heap_when_the_call_ends_and_one_it_keeps_stays()
+    {
+        using var lua = new BoundState();
+        lua.Run("function look(s) seen = #s end function keep(s) kept = s end");
+        using var look = lua.State.GetFunction("look")!;
+        using var keep = lua.State.GetFunction("keep")!;
+        var ill = Enumerable.Repeat((byte)'a', Large).ToArray();
+        ill[^1] = 0xFF;
+        long before = lua.State.HeapInUse;
+
+        var handed = new (string Door, Action Hand, long Length)[]
+        {
+            ("UTF-8 bytes", () => look.Call(new ScriptText(Enumerable.Repeat((byte)'a', Large).ToArray())), Large),
+            ("bytes repaired", () => look.Call(new ScriptText(ill)), Large + 2),
+            ("a string", () => look.Call(new string('c', Large)), Large),
+            ("a byte array", () => look.Call(Enumerable.Repeat((byte)'d', Large).ToArray()), Large),
+        };
+        foreach (var (door, hand, length) in handed)
+        {
+            hand();
+            Assert.Equal(length, lua.Run("return seen"));
+            Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{door}: {lua.State.HeapInUse - before} bytes left in the heap");
+        }
+
+        keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
+        Assert.InRange(lua.State.HeapInUse, Large, long.MaxValue);
+        Assert.Equal((long)Large, lua.Run("return #kept"));
+    }
+
+    // what the scripts let go of never keeps a later large text out: with room for one and no more, each door hands
+    // one after another; one the script keeps stays, and the next finds no room beside it
     [Fact]
     public void A_large_text_the_script_drops_never_keeps_the_next_out_and_one_it_keeps_stays()
     {
