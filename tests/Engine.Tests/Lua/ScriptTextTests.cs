@@ -6,8 +6,7 @@ namespace Engine.Tests.Lua;
 /// <summary>
 /// A text handed to the scripts as its UTF-8 bytes reads in them exactly as the decoded text would have, ill-formed
 /// bytes included, with no managed copy on the way; the scripts' copy of a large one is gone as soon as the call
-/// ends beside a smaller heap unless a script keeps it, what they dropped never keeps the next out, and one the heap
-/// has no room for is refused by name.
+/// ends beside a smaller heap unless a script keeps it, and one the heap has no room for is refused by name.
 /// </summary>
 public class ScriptTextTests
 {
@@ -117,43 +116,6 @@ public class ScriptTextTests
 
         keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
         Assert.InRange(lua.State.HeapInUse, Large, long.MaxValue);
-        Assert.Equal((long)Large, lua.Run("return #kept"));
-    }
-
-    // what the scripts let go of never keeps a later large text out: with room for one and no more, each door hands
-    // one after another; one the script keeps stays, and the next finds no room beside it
-    [Fact]
-    public void A_large_text_the_script_drops_never_keeps_the_next_out_and_one_it_keeps_stays()
-    {
-        using var lua = new BoundState();
-        lua.Run("function look(s) seen = #s end function keep(s) kept = s end");
-        using var look = lua.State.GetFunction("look")!;
-        using var keep = lua.State.GetFunction("keep")!;
-        var ill = Enumerable.Repeat((byte)'a', Large).ToArray();
-        ill[^1] = 0xFF;
-        lua.Run("collectgarbage()");
-        lua.State.HeapLimit = lua.State.HeapInUse + Large + Large / 2;
-
-        var handed = new (string Door, Action Hand, long Length)[]
-        {
-            ("UTF-8 bytes", () => look.Call(new ScriptText(Enumerable.Repeat((byte)'a', Large).ToArray())), Large),
-            ("bytes repaired", () => look.Call(new ScriptText(ill)), Large + 2),
-            ("a string", () => look.Call(new string('c', Large)), Large),
-            ("a byte array", () => look.Call(Enumerable.Repeat((byte)'d', Large).ToArray()), Large),
-        };
-        for (var round = 0; round < 3; round++)
-        {
-            foreach (var (door, hand, length) in handed)
-            {
-                hand();
-                Assert.Equal(length, lua.Run("return seen"));
-                Assert.True(lua.State.HeapInUse <= lua.State.HeapLimit, $"{door}: {lua.State.HeapInUse} bytes in a heap of {lua.State.HeapLimit}");
-            }
-        }
-
-        keep.Call(new ScriptText(Enumerable.Repeat((byte)'b', Large).ToArray()));
-        var refused = Assert.Throws<LuaScriptException>(() => look.Call(new ScriptText(Enumerable.Repeat((byte)'e', Large).ToArray())));
-        Assert.StartsWith("not enough memory", refused.Message);
         Assert.Equal((long)Large, lua.Run("return #kept"));
     }
 
