@@ -8,7 +8,8 @@ namespace Generators.Tests;
 
 /// <summary>
 /// What the wrapper generator leaves out of the scripts' reach, run on a real script state: an accessor marked
-/// hidden (a folder the scripts may read but not set) and every member that takes or gives a reflection type.
+/// hidden (a folder the scripts may read but not set), every member that takes or gives a reflection type, and what
+/// would make a text of a size a script gives inside the runtime, where nothing can judge it first.
 /// </summary>
 public sealed class LuaHostOnlyMemberTests : IDisposable
 {
@@ -33,7 +34,14 @@ public sealed class LuaHostOnlyMemberTests : IDisposable
             public static int Emit(System.Reflection.Emit.ILGenerator[] code) => 0;
         }
 
-        [LuaBindList(typeof(Folders))]
+        public struct Reading
+        {
+            public double Value;
+            public override string ToString() => "reading";
+            public string ToString(string format) => Value.ToString(format);
+        }
+
+        [LuaBindList(typeof(object), typeof(string), typeof(Folders), typeof(Reading))]
         public static partial class Binds;
         """;
 
@@ -83,6 +91,19 @@ public sealed class LuaHostOnlyMemberTests : IDisposable
         // the class table takes the key as the script's own; the host's field stays unset
         Outcome("Sample.Folders.Filter = function() return true end");
         Assert.Null(Built.Value.GetType("Sample.Folders")!.GetField("Filter")!.GetValue(null));
+    }
+
+    // a count, or a format's precision, would size the text before the scripts' heap could judge it
+    [Fact]
+    public void A_text_sized_by_a_count_or_a_format_is_not_the_scripts_to_make()
+    {
+        var constructed = Outcome("return System.String(97, 8)");
+        Assert.True(constructed.StartsWith("false ", StringComparison.Ordinal) && constructed.Contains("attempt to call a table value", StringComparison.Ordinal), constructed);
+        // the format never reaches the formatter: the call is the base object's text, which takes none
+        Assert.Equal("true reading", Outcome("return Sample.Reading():ToString('F100')"));
+        // the rest of the string's statics and of the type's members stay
+        Assert.Equal("true true", Outcome("return System.String.IsNullOrEmpty('')"));
+        Assert.Equal("true 0.0", Outcome("return Sample.Reading().Value"));
     }
 
     private static Assembly Build()

@@ -142,12 +142,13 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         }
     }
 
-    // a full heap, then bound calls whose long results the host must push: each fails by name once the host's frame
-    // is gone, where the memory error unwinds no managed frame
+    // a full heap, then bound calls whose long results the host would make: each is judged before it is made and fails
+    // by name once the host's frame is gone, where the memory error unwinds no managed frame
     [Theory]
     [MemberData(nameof(FullHeapCalls))]
     public void A_bound_call_whose_result_passes_the_full_heap_fails_named(string build, string statement) =>
-        FailsNamedAndTheGameGoesOn(build, statement, "{line}not enough memory (the scripts' heap limit is 64 MB)");
+        FailsNamedAndTheGameGoesOn(build, statement,
+            "{line}not enough memory for an escaped text of 2097152 characters (4194304 bytes; the scripts' heap limit is 64 MB)");
 
     public static TheoryData<string, string, string> PastTheCapThroughTheHost
     {

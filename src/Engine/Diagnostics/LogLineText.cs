@@ -26,6 +26,15 @@ public static class LogLineText
         return line.ToString();
     }
 
+    /// <summary>The length of <see cref="Escaped(string, int, bool)"/>'s text: six characters for each that is escaped.</summary>
+    public static long EscapedLength(string text, int keep, bool keepTabs = false)
+    {
+        long length = keep;
+        foreach (char c in text.AsSpan(0, keep))
+            if (IsEscaped(c, keepTabs)) length += 5;
+        return length;
+    }
+
     private static bool NeedsEscape(string text, bool keepTabs)
     {
         foreach (char c in text)

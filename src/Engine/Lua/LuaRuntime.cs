@@ -180,8 +180,9 @@ end
 -- collections among them). So no script table is marked for the library's finalisation: one given a metatable with a
 -- __gc gets a guard instead, a table of the runtime's that dies with it (the weak key of the guards, holding the table
 -- itself), and the guard's finaliser has the host run the table's __gc as it stands then, under the watch (finalise).
--- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own.
-local function watchfinalisers(finalise)
+-- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own. The
+-- common call, which the library cannot refuse and which needs no guard, the host sets in one call (plain).
+local function watchfinalisers(finalise, plain)
   local guards = setmetatable({}, { __mode = "k" })
   local guard = { __metatable = false, __gc = function(g)
     if g[1] == nil then return end
@@ -194,6 +195,7 @@ local function watchfinalisers(finalise)
   end
   _G.setmetatable = function(...)
     local t, mt = ...
+    if plain(t, mt) then return t end
     if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil or protected(t) then
       local ok, e = pcall(setmetatable, ...)
       if ok then return e end
@@ -232,7 +234,7 @@ end
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
 -- coroutine's line. Where the host keeps its hook set always, resumes need not be told of. The scripts set no hook
 -- of their own: the thread's hook is always the host's.
-function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap, finalise, stopping)
+function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap, finalise, stopping, plainmetatable)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
@@ -256,7 +258,7 @@ function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwra
   end
 
   watchcoroutines(idle, resume, closing, closed, cwrap)
-  watchfinalisers(finalise)
+  watchfinalisers(finalise, plainmetatable)
   watchhandlers(stopping)
   return watch
 end

@@ -123,8 +123,8 @@ public sealed unsafe partial class LuaState
         // makes forget it before the thread's block is freed
         public void* Thread;
         public IntPtr Owner;
-        // the slot's mark that has what the call left collected as it ends: the host's blocks of CollectedBlockBytes
-        // or more (a large text pushed) set it
+        // the slot's mark that has what the call left collected as it ends: a block of the host's of
+        // CollectedBlockBytes or more, larger than all the heap held beside it, sets it
         public byte* CollectMark;
         // a block made ahead for the string a push makes next (see OfferBlock), and its size
         public void* Offered;
@@ -237,7 +237,8 @@ public sealed unsafe partial class LuaState
         }
         PushHostFunction(FinaliseFunction);
         PushHostFunction(StoppingFunction);
-        CallRuntime(10, 1);
+        PushPlainMetatableFunction();
+        CallRuntime(11, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);
@@ -447,8 +448,13 @@ public sealed unsafe partial class LuaState
         return null;
     }
 
-    private string HeapMessage() =>
-        string.Create(CultureInfo.InvariantCulture, $"not enough memory (the scripts' heap limit is {_heap->Limit / (1024.0 * 1024.0):0.#} MB)");
+    // the failure of a full heap, naming what a push refused where one was
+    private string HeapMessage()
+    {
+        var refused = _refused;
+        _refused = null;
+        return refused ?? string.Create(CultureInfo.InvariantCulture, $"not enough memory (the scripts' heap limit is {_heap->Limit / (1024.0 * 1024.0):0.#} MB)");
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void CheckLimits(IntPtr l, IntPtr debug)
@@ -610,7 +616,7 @@ public sealed unsafe partial class LuaState
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;
-        if (grown >= CollectedBlockBytes && heap->InHost != 0) *heap->CollectMark = 1;
+        if (grown >= CollectedBlockBytes && heap->InHost != 0) MarkLargeBlock(heap, grown);
         // past the limit the hook raises the error, where no managed frame is in the way; the host's frame fails by itself
         if (heap->Used > heap->Limit && heap->InHost == 0 && heap->Watch != null && heap->Watch->Armed == 0) NativeScriptWatch.Arm(heap->Watch);
         return moved;
@@ -711,16 +717,23 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// A block the host makes in the scripts' heap from this size up (a web answer's text, a file read, any large
-    /// string or bytes pushed, by whichever member) is collected once the outermost call ends. Once the call has ended
-    /// such a block is garbage unless a script kept it, but the collector paced its next cycle while the block was
-    /// alive, so it would wait for the scripts to allocate as much again. The collection is a full one, which costs a
-    /// traversal of the scripts' live heap (handing a 4 MiB text beside 64 MB of small tables takes about 14 ms, where
-    /// the bare library, leaving the copy to its collector's pace, takes 1 ms; beside a small heap 0.12 ms against
-    /// 0.08 ms), paid at most once per call that was handed such a block: the memory is back at once, whatever the
-    /// scripts allocate next. Smaller blocks are left to the collector's pace.
+    /// A block the host hands the scripts from this size up (a web answer's text, a file read, any large string or
+    /// bytes pushed, an array or buffer charged as its handle enters) is collected once the outermost call ends when
+    /// the heap held less than the block beside it. Once the call has ended such a block is garbage unless a script
+    /// kept it, but the collector paced its next cycle while the block was alive, so it would wait for the scripts to
+    /// allocate as much again. The collection is a full one, a traversal of what the heap holds, so it is made only
+    /// where that is smaller than the block: it costs no more than handing the block did, and a small heap has its
+    /// memory back at once. Beside a larger heap (a 5 MB text beside 64 MB of tables) the block is charged where it
+    /// entered and goes at the collector's pace, as in the bare library, counted against the limit meanwhile.
     /// </summary>
     public const long CollectedBlockBytes = 4L * 1024 * 1024;
+
+    // the heap beside the block it was just given, or about to be charged
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MarkLargeBlock(HeapAccount* heap, long block)
+    {
+        if (heap->Used - block < block) *heap->CollectMark = 1;
+    }
 
     [LibraryImport("lua54", EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int LuaGc(IntPtr l, int what, int data);

@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _threadId = Environment.CurrentManagedThreadId;
         Handle = _lua.Handle;
         States[Handle] = this;
+        JoinThisThread();
 
         if (_lua.LoadString(LuaRuntime.Source, LuaRuntime.ChunkName) != LuaStatus.OK || _lua.PCall(0, 1, 0) != LuaStatus.OK)
             throw new LuaException("Binding runtime failed to load: " + _lua.ToString(-1, false));
@@ -206,6 +207,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         ReleaseLimits();
         States.TryRemove(Handle, out _);
+        LeaveThisThread();
         if (ReferenceEquals(_lastFound, this)) _lastFound = null;
         Objects.Clear();
         Functions.Clear();

@@ -58,6 +58,13 @@ internal sealed class ObjectCache
             }
             lua.Pop(2);
         }
+        // the memory the object holds enters the scripts' world with its handle, or the handle is not made
+        long charged = 0;
+        if (!isValue && !_state.ChargeEntering(value, out charged))
+        {
+            lua.PushNil();
+            return;
+        }
         int id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         var block = lua.NewUserData(BlockHeader.Size);
         BlockHeader.Write(block, id);
@@ -71,7 +78,7 @@ internal sealed class ObjectCache
         _objects[id] = new Entry(value);
         _count++;
         if (!isValue) _ids[value] = id;
-        if (value is IHoldsMemory { HeldBytes: > 0 } holder) _state.OweCollector(holder.HeldBytes);
+        _state.Entered(charged);
     }
 
     /// <summary>Pushes a copy of a value; one without references goes into the userdata itself, unboxed.</summary>
@@ -208,13 +215,9 @@ internal sealed class ObjectCache
         _objects[id] = default;
         _count--;
         _freeIds.Push(id);
-        if (_ids.TryGetValue(value, out int current) && current == id)
-        {
-            _ids.Remove(value);
-            _state.ReleaseCharge(value);
-        }
-        // the scripts let go of much memory: if nothing else holds it, it goes back once the collector finds it
-        if (value is IHoldsMemory { HeldBytes: > 0 }) MemoryLedger.AskForCollection();
+        if (_ids.TryGetValue(value, out int current) && current == id) _ids.Remove(value);
+        // each handle made counted once: one made again before this one's finaliser ran counts on its own
+        if (!value.GetType().IsValueType) _state.ReleaseCharge(value);
     }
 
     private static int Collect(IntPtr l)

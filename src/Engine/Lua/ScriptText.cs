@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Engine.Lua;
@@ -5,8 +6,9 @@ namespace Engine.Lua;
 /// <summary>
 /// A text handed to the scripts as the UTF-8 bytes it came in (a web answer's body): pushed with no managed string
 /// between, bytes that are not UTF-8 read as U+FFFD the way a decoder reads them. C# code reads <see cref="Text"/>,
-/// decoded when first asked for. A large one is collected from the scripts' heap as soon as the call it was handed
-/// to has ended, unless a script keeps it (see <see cref="LuaState.CollectedBlockBytes"/>). The bytes stay their holder's: a
+/// decoded when first asked for. The scripts' copy is charged where it enters, in the scripts' heap, and a text the
+/// heap has no room for is refused by name; a large one is collected as the call it was handed to ends, unless a
+/// script keeps it or the heap holds more beside it (see <see cref="LuaState.CollectedBlockBytes"/>). The bytes stay their holder's: a
 /// text over a body freed with its request reads only while the request lives, and throws once it is freed.
 /// A text prepared ahead (<see cref="PrepareAsync"/>) is checked, and repaired when it is not UTF-8, off the frame;
 /// one that is not is checked and repaired as it is pushed.
@@ -61,6 +63,18 @@ public sealed class ScriptText : IDisposable
         if (_utf8.Length > PreparationStepBytes) return Task.Run(Prepare);
         Prepare();
         return Task.CompletedTask;
+    }
+
+    /// <summary>The bytes without the white space at either end that <see cref="string.Trim()"/> takes off the decoded text.</summary>
+    public static ReadOnlyMemory<byte> Trimmed(ReadOnlyMemory<byte> utf8)
+    {
+        var span = utf8.Span;
+        int start = 0, end = span.Length;
+        while (start < end && Rune.DecodeFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
+            start += length;
+        while (end > start && Rune.DecodeLastFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
+            end -= length;
+        return utf8[start..end];
     }
 
     /// <summary>Frees what the preparation made, waiting for a step under way to end, and then the bytes' owner.</summary>

@@ -16,9 +16,10 @@ public enum RenderTextureFormat
 
 /// <summary>
 /// A texture cameras draw into. Its storage exists only on the graphics device, made on first use; size
-/// changes take effect after <see cref="Release"/>.
+/// changes take effect after <see cref="Release"/>. That storage counts against the heap of the scripts that hold
+/// the texture, judged as a script sizes it.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Texture, Lua.IHoldsMemory
 {
     private static readonly List<RenderTexture> FreeTemporaries = [];
     private int _width, _height;
@@ -27,11 +28,12 @@ public sealed class RenderTexture : Texture
     {
         CheckSize(width, height);
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentException($"Depth buffer bits must be 0, 16, 24 or 32, not {depth}.");
-        _width = width;
-        _height = height;
         // A depth texture is nothing but its depth buffer.
         Depth = format == RenderTextureFormat.Depth && depth == 0 ? 24 : depth;
         Format = format;
+        Lua.LuaState.JudgeForScript(StorageBytes(width, height), Sized(width, height));
+        _width = width;
+        _height = height;
     }
 
     /// <summary>Where <see cref="Texture2D.ReadPixels"/> reads from; null is the screen.</summary>
@@ -40,13 +42,25 @@ public sealed class RenderTexture : Texture
     public override int Width
     {
         get => _width;
-        set { CheckSize(value, _height); _width = value; MarkChanged(); }
+        set
+        {
+            CheckSize(value, _height);
+            Lua.LuaState.Holding(this, StorageBytes(value, _height), _ => Sized(value, _height));
+            _width = value;
+            MarkChanged();
+        }
     }
 
     public override int Height
     {
         get => _height;
-        set { CheckSize(_width, value); _height = value; MarkChanged(); }
+        set
+        {
+            CheckSize(_width, value);
+            Lua.LuaState.Holding(this, StorageBytes(_width, value), _ => Sized(_width, value));
+            _height = value;
+            MarkChanged();
+        }
     }
 
     public int Depth { get; }
@@ -91,6 +105,22 @@ public sealed class RenderTexture : Texture
         if (Active == texture) Active = null;
         FreeTemporaries.Add(texture);
     }
+
+    long Lua.IHoldsMemory.HeldBytes => StorageBytes(_width, _height);
+
+    // the device's colour and depth buffers, at the bytes each of their pixels takes
+    private long StorageBytes(int width, int height) => (long)width * height * (ColourBytes(Format) + Depth / 8);
+
+    private static int ColourBytes(RenderTextureFormat format) => format switch
+    {
+        RenderTextureFormat.Depth => 0,
+        RenderTextureFormat.RHalf => 2,
+        RenderTextureFormat.ARGBHalf or RenderTextureFormat.DefaultHDR => 8,
+        RenderTextureFormat.ARGBFloat => 16,
+        _ => 4,
+    };
+
+    private static string Sized(int width, int height) => $"a render texture of {width} x {height}";
 
     private static void CheckSize(int width, int height)
     {

@@ -36,7 +36,9 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
         _height = height;
         Format = textureFormat;
         MipmapCount = mipChain ? TextureLayout.FullChainLength(width, height) : 1;
-        _pixels = new byte[TextureLayout.StoredBytes(textureFormat, width, height, MipmapCount)];
+        long bytes = TextureLayout.StoredBytes(textureFormat, width, height, MipmapCount);
+        Lua.LuaState.JudgeForScript(bytes, Sized(width, height));
+        _pixels = new byte[bytes];
         if (!HasAlpha) FillAlpha();
     }
 
@@ -101,6 +103,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     public Color[] GetPixels()
     {
         RequirePixels();
+        Lua.LuaState.JudgeForScript((long)_width * _height * System.Runtime.CompilerServices.Unsafe.SizeOf<Color>(), $"the colours of {Sized(_width, _height)}");
         var result = new Color[_width * _height];
         for (var i = 0; i < result.Length; i++)
             result[i] = new Color(_pixels[i * 4] / 255f, _pixels[i * 4 + 1] / 255f, _pixels[i * 4 + 2] / 255f, _pixels[i * 4 + 3] / 255f);
@@ -117,7 +120,11 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     }
 
     /// <summary>8-bit RGBA, rows from the bottom; for a block-compressed format the blocks of every level.</summary>
-    public byte[] GetRawTextureData() => (byte[])_pixels.Clone();
+    public byte[] GetRawTextureData()
+    {
+        Lua.LuaState.JudgeForScript(_pixels.LongLength, $"the data of {Sized(_width, _height)}");
+        return (byte[])_pixels.Clone();
+    }
 
     public void LoadRawTextureData(byte[] data)
     {
@@ -137,9 +144,11 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     public void Reinitialize(int width, int height)
     {
         CheckSize(width, height);
+        long bytes = TextureLayout.StoredBytes(Format, width, height, MipmapCount);
+        Lua.LuaState.Holding(this, bytes, _ => Sized(width, height));
         _width = width;
         _height = height;
-        _pixels = new byte[TextureLayout.StoredBytes(Format, width, height, MipmapCount)];
+        _pixels = new byte[bytes];
         if (!HasAlpha) FillAlpha();
         MarkChanged();
     }
@@ -148,12 +157,14 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     public byte[] EncodeToJPG(int quality = 75)
     {
         RequirePixels();
+        JudgeEncoding();
         return JpegCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), quality);
     }
 
     public byte[] EncodeToPNG()
     {
         RequirePixels();
+        JudgeEncoding();
         return PngCodec.Encode(new RgbaImage(_width, _height, FlipRows(_pixels, _width, _height)), HasAlpha);
     }
 
@@ -181,6 +192,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     internal void Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        JudgePicture(data);
         var image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
         _width = image.Width;
         _height = image.Height;
@@ -189,6 +201,22 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
         _pixels = FlipRowsInPlace(image.Pixels, image.Width, image.Height);
         if (!HasAlpha) FillAlpha();
         MarkChanged();
+    }
+
+    // The pixels a picture's header says it has are judged before anything is decoded, for the script that holds
+    // this texture or whose call decodes it. A header that does not read is the decoder's to refuse, in its words.
+    private void JudgePicture(byte[] data)
+    {
+        int width, height;
+        try
+        {
+            (width, height) = PictureHeader.Size(data);
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+        Lua.LuaState.Making(this, 4L * Math.Max(width, 0) * Math.Max(height, 0), _ => $"a picture of {width} x {height}");
     }
 
     // a decoded picture's pixels are its own: turning them over in place does not double the peak of a large one
@@ -215,6 +243,7 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     {
         RequirePixels();
         var rect = new RectInt((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height);
+        Lua.LuaState.JudgeForScript(4L * Math.Max(rect.Width, 0) * Math.Max(rect.Height, 0), $"the pixels of a region of {rect.Width} x {rect.Height}");
         var region = Graphics.Backend.ReadPixels(RenderTexture.Active, rect);
         for (var y = 0; y < rect.Height; y++)
         for (var x = 0; x < rect.Width; x++)
@@ -242,8 +271,8 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
         _charge = charge;
     }
 
-    // what a charged picture's pixels hold, for the scripts' collector, which sees only a small handle
-    long Lua.IHoldsMemory.HeldBytes => _charge != null ? _pixels.LongLength : 0;
+    // the pixels, counted against the heap of the scripts that hold the texture
+    long Lua.IHoldsMemory.HeldBytes => _pixels.LongLength;
 
     private protected override void GiveBackHeld()
     {
@@ -304,6 +333,11 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    // the copy the encoders turn over
+    private void JudgeEncoding() => Lua.LuaState.JudgeForScript(_pixels.LongLength, $"the encoding of {Sized(_width, _height)}");
+
+    private static string Sized(int width, int height) => $"a texture of {width} x {height}";
 
     private static void CheckSize(int width, int height)
     {

@@ -1,10 +1,14 @@
+using Engine.Lua;
+
 namespace Aio;
 
 /// <summary>
 /// A growable byte buffer: <see cref="Count"/> bytes in use at the front of <see cref="ByteArray"/>.
-/// Storage grows by doubling from <see cref="DefaultSize"/>; every mutator returns the buffer for chaining.
+/// Storage grows by doubling from <see cref="DefaultSize"/>; every mutator returns the buffer for chaining. Its
+/// storage counts against the heap of the scripts that hold it: a size a script asks for is judged before the
+/// storage is made.
 /// </summary>
-public sealed class Octets : IComparable<Octets>
+public sealed class Octets : IComparable<Octets>, IHoldsMemory
 {
     public const int DefaultSize = 128;
 
@@ -19,6 +23,7 @@ public sealed class Octets : IComparable<Octets>
     public Octets(int size)
     {
         _buffer = [];
+        JudgeMade(size);
         Reserve(size);
     }
 
@@ -28,6 +33,7 @@ public sealed class Octets : IComparable<Octets>
     {
         CheckSource(data, pos, size);
         _buffer = [];
+        JudgeMade(size);
         Replace(data, pos, size);
     }
 
@@ -38,6 +44,7 @@ public sealed class Octets : IComparable<Octets>
         ArgumentNullException.ThrowIfNull(data);
         CheckSource(data._buffer, pos, size);
         _buffer = [];
+        JudgeMade(size);
         Replace(data._buffer, pos, size);
     }
 
@@ -55,6 +62,8 @@ public sealed class Octets : IComparable<Octets>
 
     public int Remaining => _buffer.Length - _count;
 
+    long IHoldsMemory.HeldBytes => _buffer.Length;
+
     /// <summary>Adopts the caller's array without copying.</summary>
     public static Octets Wrap(byte[] bytes) => Wrap(bytes, bytes?.Length ?? 0);
 
@@ -69,7 +78,9 @@ public sealed class Octets : IComparable<Octets>
     {
         if (size < 0 || size > MaxCapacity) throw new ArgumentOutOfRangeException(nameof(size), size, "outside 0 to 2^30");
         if (_buffer.Length >= size && _buffer.Length > 0) return this;
-        var storage = new byte[Utils.Roundup(size, DefaultSize)];
+        int capacity = Utils.Roundup(size, DefaultSize);
+        LuaState.Holding(this, capacity, Sized);
+        var storage = new byte[capacity];
         Buffer.BlockCopy(_buffer, 0, storage, 0, _count);
         _buffer = storage;
         return this;
@@ -117,6 +128,7 @@ public sealed class Octets : IComparable<Octets>
     /// <summary>Empties these octets and lets go of their storage.</summary>
     internal void Release()
     {
+        LuaState.Holding(this, 0, Sized);
         _buffer = [];
         _count = 0;
     }
@@ -124,6 +136,11 @@ public sealed class Octets : IComparable<Octets>
     public Octets Swap(Octets rhs)
     {
         ArgumentNullException.ThrowIfNull(rhs);
+        int mine = _buffer.Length, theirs = rhs._buffer.Length;
+        // the storage that shrinks gives its room back before the other takes it
+        var (shrinks, to, grows, from) = mine > theirs ? (this, theirs, rhs, mine) : (rhs, mine, this, theirs);
+        LuaState.Holding(shrinks, to, Sized);
+        LuaState.Holding(grows, from, Sized);
         (_buffer, rhs._buffer) = (rhs._buffer, _buffer);
         (_count, rhs._count) = (rhs._count, _count);
         return this;
@@ -197,6 +214,7 @@ public sealed class Octets : IComparable<Octets>
         int target = Utils.Roundup(remaining, Math.Max(reserveSize, 1));
         if (target < _buffer.Length)
         {
+            LuaState.Holding(this, target, Sized);
             var storage = new byte[target];
             Buffer.BlockCopy(_buffer, position, storage, 0, remaining);
             _buffer = storage;
@@ -242,9 +260,26 @@ public sealed class Octets : IComparable<Octets>
         return hash;
     }
 
-    public string ToHexString() => Utils.BytesToHexString(_buffer, 0, _count);
+    /// <summary>Two characters for each byte in use; a long text is judged for the script that asks for it before it is made.</summary>
+    public string ToHexString()
+    {
+        if (_count > HexJudgedFrom) LuaState.JudgeForScript(4L * _count, $"the hex of {_count} bytes");
+        return Utils.BytesToHexString(_buffer, 0, _count);
+    }
+
+    // far past what a log line shows of a buffer
+    private const int HexJudgedFrom = 64 * 1024;
 
     public override string ToString() => ToHexString();
+
+    // storage a script sizes as it makes the buffer, before the script holds it
+    private static void JudgeMade(int size)
+    {
+        if (size >= 0 && size <= MaxCapacity) LuaState.JudgeForScript(Utils.Roundup(size, DefaultSize), Sized);
+    }
+
+    // made only for a refusal: a buffer is made and resized with every message
+    private static readonly Func<long, string> Sized = size => $"a buffer of {size} bytes";
 
     private static void CheckSource(byte[]? data, int pos, int size)
     {

@@ -1,14 +1,16 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Lua;
 
 namespace Aio;
 
 /// <summary>
 /// A marshalling cursor over one <see cref="Octets"/>: writes append at the end, reads start at
 /// <see cref="Position"/>. Integers are big-endian, sizes compact, strings UTF-16LE behind their byte length.
-/// A read that cannot complete raises <see cref="MarshalException"/> and leaves the position where it was.
+/// A read that cannot complete raises <see cref="MarshalException"/> and leaves the position where it was. A script
+/// that holds it holds its octets' storage.
 /// </summary>
-public sealed class OctetsStream
+public sealed class OctetsStream : IUsesHeldMemory
 {
     // Script-visible scratch copies of the last float and double read, in host (little-endian) order;
     // the value itself is decoded from the stream so concurrent readers cannot disturb each other.
@@ -31,6 +33,8 @@ public sealed class OctetsStream
     }
 
     public Octets Data => _data;
+
+    IHoldsMemory IUsesHeldMemory.HeldMemory => _data;
 
     public int Position => _position;
 

@@ -11,7 +11,15 @@ namespace Generators.Lua
             member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol ||
             member.GetAttributes().Any(a => a.AttributeClass?.Name is "ObsoleteAttribute" or "ExperimentalAttribute"
                 or "LuaHideAttribute" or "RequiresPreviewFeaturesAttribute") ||
-            Reflects(member);
+            Reflects(member) || SizedByFormat(member);
+
+        /// <summary>
+        /// A ToString that takes a format: the format's precision sizes the text it makes ("F999999999" is a gigabyte
+        /// of digits), made inside the runtime's formatter before anything can judge it against the scripts' heap.
+        /// The text without a format stays.
+        /// </summary>
+        private static bool SizedByFormat(ISymbol member) =>
+            member is IMethodSymbol { Name: "ToString" } method && method.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String);
 
         /// <summary>
         /// A member that takes or gives a reflection type (a member's description, binding flags, an assembly, a
@@ -49,9 +57,15 @@ namespace Generators.Lua
                 .ToArray();
         }
 
+        /// <summary>
+        /// Whether the scripts construct the type. Not a string: a script makes its texts in Lua, where they count in its
+        /// heap as they are made, and the runtime's constructors would make one of any length first.
+        /// </summary>
         public static bool HasConstructors(INamedTypeSymbol type)
         {
-            if (type.IsStatic || type.IsAbstract || type.TypeKind is not (TypeKind.Class or TypeKind.Struct)) return false;
+            if (type.IsStatic || type.IsAbstract || type.TypeKind is not (TypeKind.Class or TypeKind.Struct) ||
+                type.SpecialType == SpecialType.System_String)
+                return false;
             for (var t = type.BaseType; t != null; t = t.BaseType)
                 if (t.Name == "Component" && t.ContainingNamespace?.ToDisplayString() == "Engine") return false;
             return true;

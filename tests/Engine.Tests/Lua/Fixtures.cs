@@ -185,5 +185,43 @@ public class Holder<T>
     public T? Value { get; set; }
 }
 
-[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Spot), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>))]
+/// <summary>Memory a script sizes: judged as it is made, its storage held and resized through its handle.</summary>
+public sealed class Tank : IHoldsMemory
+{
+    private byte[] _storage;
+
+    public Tank(int bytes)
+    {
+        LuaState.JudgeForScript(bytes, Named(bytes));
+        _storage = new byte[bytes];
+    }
+
+    public int Size => _storage.Length;
+
+    public Tank Fill(int bytes)
+    {
+        LuaState.Holding(this, bytes, _ => Named(bytes));
+        _storage = new byte[bytes];
+        return this;
+    }
+
+    public TankView View() => new(this);
+
+    /// <summary>Bytes made with no judgement of their own: only their entry into the scripts' world counts them.</summary>
+    public static byte[] Bytes(int count) => new byte[count];
+
+    long IHoldsMemory.HeldBytes => _storage.Length;
+
+    private static string Named(int bytes) => $"a tank of {bytes} bytes";
+}
+
+/// <summary>A handle that reaches a tank's memory without holding any of its own.</summary>
+public sealed class TankView(Tank tank) : IUsesHeldMemory
+{
+    public int Size => tank.Size;
+
+    IHoldsMemory IUsesHeldMemory.HeldMemory => tank;
+}
+
+[LuaBindList(typeof(object), typeof(Shade), typeof(Box), typeof(Spot), typeof(Animal), typeof(Dog), typeof(Maths), typeof(Holder<Animal>), typeof(Tank), typeof(TankView))]
 public static partial class TestBindings;

@@ -6,7 +6,7 @@ namespace Engine.Tests.Lua;
 /// <summary>
 /// A text handed to the scripts as its UTF-8 bytes reads in them exactly as the decoded text would have, ill-formed
 /// bytes included, with no managed copy on the way; the scripts' copy of a large one is gone as soon as the call
-/// ends unless a script keeps it, and one the heap has no room for is refused by name.
+/// ends beside a smaller heap unless a script keeps it, and one the heap has no room for is refused by name.
 /// </summary>
 public class ScriptTextTests
 {
@@ -278,6 +278,27 @@ public class ScriptTextTests
         lua.State.HeapLimit = 64L << 20;
         take.Call(new ScriptText("short"u8.ToArray()));
         Assert.Equal(true, lua.Run("return ran"));
+    }
+
+    public static TheoryData<string, byte[]> Padded => new()
+    {
+        { "plain", "  roles \r\n"u8.ToArray() },
+        { "wide white space", Encoding.UTF8.GetBytes("\u3000\u00A0 长老 \u2029") },
+        { "all white space", " \t\n "u8.ToArray() },
+        { "ill-formed at the ends", [0x20, 0xFF, 0x61, 0xE4, 0x20] },
+        { "a cut lead before the space", [0x61, 0xE4, 0x20, 0x20] },
+        { "empty", [] },
+    };
+
+    // as the decoded text trims, over the same bytes
+    [Theory]
+    [MemberData(nameof(Padded))]
+    public void A_trimmed_text_reads_as_the_decoded_text_trimmed(string name, byte[] body)
+    {
+        _ = name;
+        var trimmed = new ScriptText(ScriptText.Trimmed(body));
+        Assert.Equal(Encoding.UTF8.GetString(body).Trim(), trimmed.Text);
+        Assert.True(body.AsSpan().Overlaps(trimmed.Utf8.Span) || trimmed.Utf8.IsEmpty);
     }
 
     private static unsafe byte[] Repair(byte[] bytes)

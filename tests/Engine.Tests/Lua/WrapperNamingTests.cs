@@ -10,6 +10,7 @@ public class WrapperNamingTests
         {
             "Lua_System_Object", "Lua_Engine_Tests_Lua_Shade", "Lua_Engine_Tests_Lua_Box", "Lua_Engine_Tests_Lua_Spot", "Lua_Engine_Tests_Lua_Animal",
             "Lua_Engine_Tests_Lua_Dog", "Lua_Engine_Tests_Lua_Maths", "Lua_Engine_Tests_Lua_Holder_1_Engine_Tests_Lua_Animal",
+            "Lua_Engine_Tests_Lua_Tank", "Lua_Engine_Tests_Lua_TankView",
         }, names);
     }
 

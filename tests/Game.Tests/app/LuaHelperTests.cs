@@ -103,6 +103,23 @@ public class LuaHelperTextTests
         Assert.Equal(utf8, LuaHelper.Utf16ToUtf8(LuaHelper.Utf8ToUtf16(utf8)));
     }
 
+    // made straight into the result, with no text between: what the decoders make of ill-formed bytes all the same
+    [Theory]
+    [InlineData(new byte[] { 0x61, 0x80, 0x62 })]
+    [InlineData(new byte[] { 0xE4, 0xB8 })]
+    [InlineData(new byte[] { 0xF0, 0x9F, 0x90, 0x61 })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00 })]
+    [InlineData(new byte[] { 0x00, 0xD8, 0x41, 0x00 })]
+    [InlineData(new byte[] { 0x41, 0x00, 0x42 })]
+    [InlineData(new byte[] { 0x3D, 0xD8, 0x8E, 0xDF })]
+    [InlineData(new byte[0])]
+    public void IllFormedBytesConvertAsTheDecodersReadThem(byte[] bytes)
+    {
+        Assert.Equal(Encoding.Unicode.GetBytes(Encoding.UTF8.GetString(bytes)), LuaHelper.Utf8ToUtf16(bytes));
+        Assert.Equal(Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes)), LuaHelper.Utf16ToUtf8(bytes));
+    }
+
     [Fact]
     public void StatisticsLineUpHighestCountFirstAndDiffKeepsOnlyGrowth()
     {

@@ -199,6 +199,30 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Contains(warnings, w => w.StartsWith("[Web] GET " + _f.Server.Url + "/t/short: ", StringComparison.Ordinal));
     }
 
+    // the body reaches the scripts as their text over the answer's own bytes, read while the handler runs; a failure
+    // hands none, only its code, cause and text
+    [Fact]
+    public void StartWebGetForScripts_hands_the_body_as_the_scripts_text_and_a_failure_by_its_cause()
+    {
+        _f.Server.Put("/t/roles", "\uFEFF \u3000 roles: 长老\r\n");
+        var results = new Dictionary<string, (ErrorCode Code, string? Cause, string Text)>();
+        foreach (var (name, trimmed) in new[] { ("roles", false), ("roles", true), ("missing", false) })
+        {
+            var key = name + (trimmed ? " trimmed" : "");
+            _f.Run(DownloadMgr.StartWebGetForScripts(_f.Server.Url + "/t/" + name, text =>
+            {
+                using (text) results[key] = (ErrorCode.SUCCESS, null, text.Text);
+            }, (code, msg, text) => results[key] = (code, msg, text), 10, trimmed));
+        }
+
+        _f.Pump(() => results.Count == 3);
+
+        Assert.Equal((ErrorCode.SUCCESS, null, " \u3000 roles: 长老\r\n"), results["roles"]);
+        Assert.Equal((ErrorCode.SUCCESS, null, "roles: 长老"), results["roles trimmed"]);
+        Assert.Equal(ErrorCode.ERROR, results["missing"].Code);
+        Assert.Contains("404", results["missing"].Cause);
+    }
+
     public static TheoryData<Fault, ErrorCode, string> Answers => new()
     {
         { Fault.Mute, ErrorCode.TIME_OUT, "no answer within 10 s" },

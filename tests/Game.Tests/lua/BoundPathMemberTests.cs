@@ -179,8 +179,8 @@ public sealed class BoundPathMemberTests : IDisposable
     /// <summary>The bound members with a string parameter, property or field named as a path, each as "Type.Member(parameter)".</summary>
     private static IEnumerable<string> BoundPathMembers()
     {
-        const BindingFlags declared = BindListMembers.Declared;
-        foreach (var type in BindListMembers.Types)
+        const BindingFlags declared = BoundMembers.Declared;
+        foreach (var type in BoundMembers.Types)
         {
             foreach (var method in type.GetMethods(declared).Where(m => !m.IsSpecialName && !m.IsGenericMethod && m.Name != "GetType" && IsBound(m)))
             {
@@ -198,7 +198,7 @@ public sealed class BoundPathMemberTests : IDisposable
 
     private static bool IsText(Type type) => (type.IsArray ? type.GetElementType() : type) == typeof(string);
 
-    private static bool IsBound(MemberInfo member) => BindListMembers.IsBound(member);
+    private static bool IsBound(MemberInfo member) => BoundMembers.IsBound(member);
 
     [Fact]
     public void Every_bound_member_that_takes_a_path_is_listed_with_what_it_reaches()

@@ -58,14 +58,14 @@ public sealed class ScriptStaticSetterTests
     private static IEnumerable<string> ReachableStaticSetters()
     {
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in BindListMembers.Types)
+        foreach (var type in BoundMembers.Types)
         {
             foreach (var property in type.GetProperties(statics))
             {
-                if (BindListMembers.IsBound(property) && property.SetMethod is { IsPublic: true } setter && BindListMembers.IsBound(setter))
+                if (BoundMembers.IsBound(property) && property.SetMethod is { IsPublic: true } setter && BoundMembers.IsBound(setter))
                     yield return $"{type.FullName}.{property.Name}";
             }
-            foreach (var field in type.GetFields(statics).Where(f => !f.IsInitOnly && !f.IsLiteral && BindListMembers.IsBound(f)))
+            foreach (var field in type.GetFields(statics).Where(f => !f.IsInitOnly && !f.IsLiteral && BoundMembers.IsBound(f)))
                 yield return $"{type.FullName}.{field.Name}";
         }
     }

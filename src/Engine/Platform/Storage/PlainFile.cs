@@ -38,23 +38,66 @@ public static class PlainFile
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, options);
     }
 
+    /// <summary>The whole file; read for a script, its length is judged against the script's heap before it is read.</summary>
+    /// <exception cref="Lua.LuaException">The file is read for a script whose heap has no room for it.</exception>
     public static byte[] ReadAllBytes(string path)
     {
-        StorageEntry.RequireReadable(path);
-        return File.ReadAllBytes(path);
+        using var file = OpenRead(path, bufferSize: 1);
+        long length = JudgedLength(file, path, 1);
+        if (length == 0) return ReadToEnd(file);
+        if (length > Array.MaxLength) throw new IOException($"The file \"{path}\" is too large to be read whole ({length} bytes).");
+        var bytes = new byte[length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     public static string ReadAllText(string path) => ReadAllText(path, Encoding.UTF8);
 
+    /// <summary>The whole file as text, as <see cref="File.ReadAllText(string, Encoding)"/> reads it; judged as <see cref="ReadAllBytes"/> is.</summary>
     public static string ReadAllText(string path, Encoding encoding)
     {
-        StorageEntry.RequireReadable(path);
-        return File.ReadAllText(path, encoding);
+        using var reader = JudgedReader(path, encoding);
+        return reader.ReadToEnd();
     }
 
+    /// <summary>The file's lines, as <see cref="File.ReadAllLines(string)"/> reads them; judged as <see cref="ReadAllBytes"/> is.</summary>
     public static string[] ReadAllLines(string path)
     {
-        StorageEntry.RequireReadable(path);
-        return File.ReadAllLines(path);
+        using var reader = JudgedReader(path, Encoding.UTF8);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return [.. lines];
+    }
+
+    // a text is at most two bytes for each of the file's
+    private static StreamReader JudgedReader(string path, Encoding encoding)
+    {
+        var file = OpenRead(path);
+        try
+        {
+            JudgedLength(file, path, 2);
+            return new StreamReader(file, encoding, detectEncodingFromByteOrderMarks: true);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    // the length of the file as opened, so what is judged is what is read
+    private static long JudgedLength(FileStream file, string path, int bytesEach)
+    {
+        long length = file.Length;
+        Lua.LuaState.JudgeForScript(length * bytesEach, $"the file \"{Path.GetFileName(path)}\"");
+        return length;
+    }
+
+    // a file that states no length (a system's own, as /proc has them) is read as far as it goes
+    private static byte[] ReadToEnd(FileStream file)
+    {
+        using var read = new MemoryStream();
+        file.CopyTo(read);
+        return read.ToArray();
     }
 }

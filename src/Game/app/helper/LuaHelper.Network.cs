@@ -1,3 +1,4 @@
+using Engine.Lua;
 using System.Security.Cryptography;
 using Aio;
 using Game.lua;
@@ -40,7 +41,9 @@ public static partial class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        var joined = new byte[a.Length + b.Length];
+        long length = (long)a.Length + b.Length;
+        LuaState.JudgeForScript(length, $"the bytes of {length} joined");
+        var joined = new byte[length];
         a.CopyTo(joined, 0);
         b.CopyTo(joined, a.Length);
         return joined;

@@ -128,13 +128,14 @@ public static partial class LuaHelper
         return null;
     }
 
-    /// <summary>An array the script sizes: counted against the scripts' heap while the script holds it.</summary>
+    /// <summary>An array the script sizes: judged before it is made, counted against the scripts' heap while the script holds it.</summary>
     public static Array CreateArrayInstance(Type type, int length)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         long element = type.IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(type.TypeHandle) : IntPtr.Size;
-        return LuaState.MadeForScript(element * length, $"an array of {length} {type.Name}", () => Array.CreateInstance(type, length));
+        LuaState.JudgeForScript(element * length, $"an array of {length} {type.Name}");
+        return Array.CreateInstance(type, length);
     }
 
     /// <summary>True for null and for a destroyed engine object.</summary>
@@ -157,9 +158,35 @@ public static partial class LuaHelper
         foreach (var (key, value) in map) table[key] = value;
     }
 
-    public static byte[] Utf8ToUtf16(byte[] bytes) => Encoding.Unicode.GetBytes(Encoding.UTF8.GetString(bytes));
+    /// <summary>UTF-8 bytes as UTF-16 (little-endian), ill-formed ones as U+FFFD; the result is judged before it is made.</summary>
+    public static byte[] Utf8ToUtf16(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        long length = 2L * Encoding.UTF8.GetCharCount(bytes);
+        LuaState.JudgeForScript(length, $"the UTF-16 of {bytes.Length} bytes");
+        var result = new byte[length];
+        // decoded straight into the result, with no text between: the platforms the client runs on are little-endian
+        Encoding.UTF8.GetChars(bytes, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(result.AsSpan()));
+        return result;
+    }
 
-    public static byte[] Utf16ToUtf8(byte[] bytes) => Encoding.UTF8.GetBytes(Encoding.Unicode.GetString(bytes));
+    /// <summary>
+    /// UTF-16 (little-endian) bytes as UTF-8, unpaired surrogates and an odd last byte as U+FFFD; the result is
+    /// judged before it is made.
+    /// </summary>
+    public static byte[] Utf16ToUtf8(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        // read in place, with no text between: the platforms the client runs on are little-endian, as the bytes are
+        ReadOnlySpan<char> units = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(bytes.AsSpan(0, bytes.Length & ~1));
+        ReadOnlySpan<byte> odd = (bytes.Length & 1) != 0 ? "\uFFFD"u8 : [];
+        long length = (long)Encoding.UTF8.GetByteCount(units) + odd.Length;
+        LuaState.JudgeForScript(length, $"the UTF-8 of {bytes.Length} bytes");
+        var result = new byte[length];
+        int written = Encoding.UTF8.GetBytes(units, result);
+        odd.CopyTo(result.AsSpan(written));
+        return result;
+    }
 
     public static int[] VersionInfo() => new int[0];
 

@@ -61,7 +61,7 @@ public sealed partial class DownloadMgr
         var handler = request.DownloadHandler!;
         request.DisposeDownloadHandlerOnDispose = false;
         var body = request.TextForScripts!.Utf8;
-        var text = new ScriptText(trimmed ? TrimmedUtf8(body) : body, handler);
+        var text = new ScriptText(trimmed ? ScriptText.Trimmed(body) : body, handler);
         bool handed = false;
         try
         {
@@ -118,17 +118,6 @@ public sealed partial class DownloadMgr
     {
         var query = url.IndexOf('?', StringComparison.Ordinal);
         return query < 0 ? url : url[..query];
-    }
-
-    private static ReadOnlyMemory<byte> TrimmedUtf8(ReadOnlyMemory<byte> utf8)
-    {
-        var span = utf8.Span;
-        int start = 0, end = span.Length;
-        while (start < end && Rune.DecodeFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
-            start += length;
-        while (end > start && Rune.DecodeLastFromUtf8(span[start..end], out var rune, out var length) == OperationStatus.Done && Rune.IsWhiteSpace(rune))
-            end -= length;
-        return utf8[start..end];
     }
 
     /// <summary>

@@ -21,9 +21,16 @@ public class ScreenCapture
         Util.StartCo(CaptureByRect(new Rect(0, 0, Screen.Width, Screen.Height), fileName, callBack));
     }
 
+    /// <summary>
+    /// The capture's picture and the target it is drawn into are made at the end of the frame, at the size the script
+    /// gives: judged as the script asks for them.
+    /// </summary>
     public static void CameraCaptureFile(Camera mCamera, Rect rect, string fileName, Action<Texture2D>? callBack)
     {
         if (!string.IsNullOrEmpty(fileName)) WritableStorage.Check(fileName);
+        long pixels = (long)Math.Max((int)rect.Width, 0) * Math.Max((int)rect.Height, 0);
+        // three bytes a pixel of the picture; four of the target's colour and three of its depth
+        Engine.Lua.LuaState.JudgeForScript(10 * pixels, $"a capture of {(int)rect.Width} x {(int)rect.Height}");
         Util.StartCo(CaptureByCamera(mCamera, rect, fileName, callBack));
     }
 

@@ -78,6 +78,9 @@ public sealed class PlotReference : Behaviour
         foreach (var (key, value) in wildcards)
         {
             if (string.IsNullOrEmpty(key)) throw new InvalidOperationException($"The plot '{Name}' has a wildcard with an empty key.");
+            // a text that grows is judged at what it becomes, for the script that asks, before it is made
+            long length = text.Length + (long)text.AsSpan().Count(key) * (value.Length - key.Length);
+            if (length > text.Length) Engine.Lua.LuaState.JudgeForScript(2 * length, $"a text of {length} characters");
             text = text.Replace(key, value, StringComparison.Ordinal);
         }
         return text;

@@ -11,6 +11,12 @@ public static class ServerText
     /// <summary>Characters of a server's text a log line keeps.</summary>
     public const int MaxChars = 300;
 
+    /// <summary>
+    /// A text kept longer than this, far past what the log's own lines keep, is judged at its escaped length for the
+    /// script that asks for it before it is made.
+    /// </summary>
+    internal const int JudgedFromChars = 64 * 1024;
+
     public static string ForLog(string? text) => ForLog(text, MaxChars);
 
     public static string ForLog(string? text, int maxChars)
@@ -20,6 +26,11 @@ public static class ServerText
         int keep = Math.Min(text.Length, maxChars);
         // never half of a surrogate pair
         if (keep < text.Length && keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        if (keep > JudgedFromChars)
+        {
+            long length = LogLineText.EscapedLength(text, keep);
+            Engine.Lua.LuaState.JudgeForScript(2 * length, $"an escaped text of {length} characters");
+        }
         var line = LogLineText.Escaped(text, keep);
         return keep < text.Length ? line + "... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : line;
     }

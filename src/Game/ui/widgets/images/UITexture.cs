@@ -6,8 +6,11 @@ using Game;
 using Game.Platform;
 using GameCommon.Res;
 
-/// <summary>A raw image that shows a whole texture, from a texture bundle by name or from a local picture file.</summary>
-public class UITexture : RawImage
+/// <summary>
+/// A raw image that shows a whole texture, from a texture bundle by name or from a local picture file. A picture
+/// it reads from a file for a script is that script's memory while the script holds the widget.
+/// </summary>
+public class UITexture : RawImage, IHoldsMemory
 {
     private const int DefaultFileTextureSize = 128;
 
@@ -101,10 +104,16 @@ public class UITexture : RawImage
         var bytes = LocalFileUtil.Read(path);
         if (bytes == null) return false;
         var texture = new Texture2D(Math.Max(width, 1), Math.Max(height, 1), TextureFormat.RGBA32, false);
-        if (!texture.LoadImage(bytes))
+        bool kept = false;
+        try
         {
-            Engine.Object.Destroy(texture);
-            return false;
+            if (!texture.LoadImage(bytes)) return false;
+            LuaState.Holding(this, PixelBytes(texture), _ => "the picture " + ServerText.ForLog(path));
+            kept = true;
+        }
+        finally
+        {
+            if (!kept) Engine.Object.Destroy(texture);
         }
         if (m_TextureName.Length > 0)
         {
@@ -148,9 +157,14 @@ public class UITexture : RawImage
 
     public bool GetActiveState() => GameObject.ActiveSelf;
 
+    long IHoldsMemory.HeldBytes => m_FileTexture != null ? PixelBytes(m_FileTexture) : 0;
+
+    private static long PixelBytes(Texture2D texture) => ((IHoldsMemory)texture).HeldBytes;
+
     private void DropFileTexture()
     {
         if (m_FileTexture == null) return;
+        LuaState.Holding(this, 0, static _ => "no picture");
         if (Texture == m_FileTexture) Texture = null;
         Engine.Object.Destroy(m_FileTexture);
         m_FileTexture = null;

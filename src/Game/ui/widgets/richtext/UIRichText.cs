@@ -78,7 +78,17 @@ public partial class UIRichText : Text, IPointerClickHandler
     public string ShownText => base.Value;
 
     /// <summary>Makes a player's words show as typed: no tag, link or image of theirs is read as markup.</summary>
-    public static string Escape(string? words) => (words ?? "").Replace("<", "<\u200B", StringComparison.Ordinal);
+    public static string Escape(string? words)
+    {
+        words ??= "";
+        // a long text is judged at what it becomes for the script that asks: each "<" takes two characters
+        if (words.Length > ServerText.JudgedFromChars)
+        {
+            long length = words.Length + (long)words.AsSpan().Count('<');
+            Engine.Lua.LuaState.JudgeForScript(2 * length, $"an escaped text of {length} characters");
+        }
+        return words.Replace("<", "<\u200B", StringComparison.Ordinal);
+    }
 
     /// <summary>
     /// A server's text (another player's words, a refusal's reason) for a label: shown as typed, its controls as the
