@@ -35,6 +35,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
     /// <param name="maxUnannouncedBytes">The most a body that does not announce its length may write.</param>
     public DownloadHandlerFile(string path, long maxBytes, long maxUnannouncedBytes)
+        : this(path, maxBytes, maxUnannouncedBytes, TimeProvider.System)
+    {
+    }
+
+    /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
+    /// <param name="maxUnannouncedBytes">The most a body that does not announce its length may write.</param>
+    /// <param name="time">The clock its request's time-out and stall rule are timed on.</param>
+    public DownloadHandlerFile(string path, long maxBytes, long maxUnannouncedBytes, TimeProvider time)
+        : base(time)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
