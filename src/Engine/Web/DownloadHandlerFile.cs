@@ -12,6 +12,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>What the temporary file's name adds to the target's.</summary>
     public const string TemporarySuffix = ".download";
 
+    /// <summary>
+    /// The most a file the game fetches from a server it does not control may write when its length is not announced:
+    /// a served file announces it, so this stops an endless body long before it could fill the storage.
+    /// </summary>
+    public const long StandardMaxUnannouncedBytes = 1L << 30;
+
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly long _maxUnannouncedBytes;

@@ -3,6 +3,7 @@ using Engine;
 using Game.Platform;
 using Game.UI;
 using GameModule.Update;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.launcher;
 
@@ -19,12 +20,17 @@ public sealed class RoutineHost : Behaviour
 
 /// <summary>
 /// A fresh launcher over temporary writable and packaged folders, a loopback patch server with three bases
-/// ("/a", "/b", "/c"), a hand-driven clock, recorded game events, engine log and client log.
+/// ("/a", "/b", "/c"), a hand-driven clock, a ledger of its own whose clock the tests move, recorded game events,
+/// engine log and client log.
 /// </summary>
 public sealed class LauncherFixture : IDisposable, IGameEventSink
 {
+    private readonly MemoryLedger _ledgerBefore = ClientLedger.Current;
+
     public LauncherFixture()
     {
+        Ledger = new MemoryLedger(MemoryLedger.DefaultBudgetBytes, time: Clock);
+        ClientLedger.Current = Ledger;
         Root = Directory.CreateTempSubdirectory("launcher-tests").FullName.Replace('\\', '/');
         Persistent = Root + "/persistent";
         Packaged = Root + "/data";
@@ -63,6 +69,12 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
         Dialog = DlgResourceUpdate.Create("");
     }
+
+    /// <summary>The clock of <see cref="Ledger"/>: the launcher's waits for room, leases and stall rules; it moves only when a test moves it.</summary>
+    public FakeTimeProvider Clock { get; } = new();
+
+    /// <summary>The client's ledger while the fixture lives.</summary>
+    public MemoryLedger Ledger { get; }
 
     public string Root { get; }
     public string Persistent { get; }
@@ -128,9 +140,11 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Unzip();
     }
 
-    public void Unzip()
+    /// <param name="meanwhile">What the test does once the unpacking step has started, before its end is waited for.</param>
+    public void Unzip(Action? meanwhile = null)
     {
         Run(ApplicationManager.Instance.UnzipData());
+        meanwhile?.Invoke();
         Pump(() => ApplicationManager.Instance.isUnzipOver || ApplicationManager.Instance.isUnzipFailed);
         // The routine resumes a frame later to show a failure's alert.
         Frame();
@@ -174,6 +188,7 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Debug.LogMessageReceived -= OnLog;
         ClientLog.Sink = null;
         Server.Dispose();
+        ClientLedger.Current = _ledgerBefore;
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Scenes;
+using Game.Platform;
 using GameCommon.Res;
 
 namespace Game;
@@ -42,8 +43,11 @@ public static class GameContent
     /// The packaged data is built into <paramref name="packagedFolder"/>, by default "packaged" in the content folder.
     /// </summary>
     /// <param name="holdStorage">The program's hold on the writable storage, taken as the start-up opens it.</param>
-    public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
+    /// <param name="ledger">The memory ledger the client's downloads are charged to and timed by (<see cref="ClientLedger"/>); kept as it is when not given.</param>
+    public static void Start(string contentFolder, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null,
+        MemoryLedger? ledger = null)
     {
+        if (ledger != null) ClientLedger.Current = ledger;
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
         if (!PackingStop.Packed(contentFolder, packaged, () => Start(contentFolder, packagedFolder, writableFolder))) return;
         s_Started = (Path.GetFullPath(contentFolder), packaged);
