@@ -285,6 +285,29 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.False(Alive(text));
     }
 
+    // the log server's answer to an upload is a text of the launcher's too: charged for as long as its string lives
+    [Fact]
+    public void The_log_uploads_answer_is_charged_until_its_string_is_collected()
+    {
+        const int Answer = 60_000;
+        _f.Server.Put("/log", new string('a', Answer));
+        BootStrapConfig.Instance.logServerUrl = [_f.Server.Url + "/log"];
+        var logs = Path.Combine(_f.Root, "logs.zip");
+        File.WriteAllBytes(logs, [1, 2, 3]);
+        var holder = DownloadMgr.UploadAnswerHolder + _f.Server.Url + "/log";
+
+        _f.Run(DownloadMgr.UploadFile("u", "r", "s", "k", logs));
+        _f.Pump(() => _f.LogText.Any(l => l.StartsWith("upload file ", StringComparison.Ordinal)));
+
+        Assert.Contains("upload file sucess " + new string('a', ServerText.MaxChars) + "... (60000 characters)", _f.LogText);
+        Assert.Equal(2 * Answer, Held(holder));
+        HangGuard.Until(() => Held(holder) == 0, () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }, "the answer's collection");
+    }
+
     // apart, so that no frame of the test keeps the string it looked at
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Alive(WeakReference<string> text) => text.TryGetTarget(out _);
