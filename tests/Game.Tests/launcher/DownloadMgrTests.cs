@@ -16,7 +16,7 @@ public sealed class DownloadMgrTests : IDisposable
     private void Add(string file, int sleep = 0) => Mgr.AddDownloadTask(_f.Server.Url + "/f/" + file, null, file, (_, _) => { },
         (code, _, name, _) => { lock (_done) _done.Add((code, name, Environment.CurrentManagedThreadId)); }, sleep);
 
-    private void WaitOver() => _f.Pump(Mgr.IsDownloadOver);
+    private void WaitOver() => _f.PumpPastStalls(Mgr.IsDownloadOver);
 
     private bool Done(string file)
     {

@@ -66,7 +66,8 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Server = new PatchServer();
         BootStrapConfig.Instance.patchUrlList = [Server.Url + "/a", Server.Url + "/b", Server.Url + "/c"];
         DownloadMgr.Instance.ClearDownloadTask();
-        DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
+        // on the ledger's clock, which moves only when a test moves it
+        DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromMinutes(2), TimeSpan.FromMilliseconds(300));
         Dialog = DlgResourceUpdate.Create("");
     }
 
@@ -131,6 +132,18 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
             Thread.Sleep(1);
         }, "the launcher's step");
 
+    /// <summary>
+    /// As <see cref="Pump"/>, moving the clock a quarter of the workers' stall limit whenever every connection the
+    /// server holds is a stalled one: a stalled download ends by the clock, one that moves never does.
+    /// </summary>
+    public void PumpPastStalls(Func<bool> until) =>
+        HangGuard.Until(until, () =>
+        {
+            if (Server.Stalling > 0 && Server.Stalling == Server.Serving) Clock.Advance(DownloadMgr.Instance.timeouts.Stall / 4);
+            Frame();
+            Thread.Sleep(1);
+        }, "the launcher's step past its stalls");
+
     public void Run(IEnumerator routine) => Host.StartCoroutine(routine);
 
     /// <summary>Packages the data archive and runs the unpacking step to its end.</summary>
@@ -164,11 +177,11 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         return patcher;
     }
 
-    /// <summary>Starts the patcher and runs frames until it is done or shows an alert.</summary>
+    /// <summary>Starts the patcher and runs frames until it is done or shows an alert, its stalled downloads ended by the clock.</summary>
     public PatchManager RunPatcherToDone()
     {
         var patcher = StartPatcher();
-        Pump(() => patcher.downloaddone || Dialog.IsAlertShown);
+        PumpPastStalls(() => patcher.downloaddone || Dialog.IsAlertShown);
         return patcher;
     }
 
