@@ -24,6 +24,8 @@ internal sealed class DebugPanel : GUIBehaviour
     private double _averageAllocated;
     private Vector2 _scroll;
     private GUIStyle? _wrapped;
+    // the ledger's largest holders are read into this each frame the panel draws
+    private readonly (string Holder, long Bytes)[] _largest = new (string Holder, long Bytes)[LedgerFigures.Holders];
 
     public bool Open { get; set; }
 
@@ -55,7 +57,7 @@ internal sealed class DebugPanel : GUIBehaviour
         GUILayout.Label($"Managed heap: {ManagedHeap.Bytes() / (1024.0 * 1024.0):0.0} MB; collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}");
         // the holders' names are addresses and files: the line goes on below rather than past the panel's edge
         _wrapped ??= new GUIStyle(GUI.Skin.Label) { WordWrap = true };
-        GUILayout.Label($"Memory ledger: {LedgerFigures.Line(MemoryLedger.Shared)}", _wrapped);
+        GUILayout.Label($"Memory ledger: {LedgerFigures.Line(MemoryLedger.Shared, _largest)}", _wrapped);
         var draws = Graphics.Backend.DrawCalls;
         GUILayout.Label(draws >= 0 ? $"Draws: {draws} last frame ({Graphics.Backend.Name})" : $"Draws: not counted by the {Graphics.Backend.Name} backend");
         GUILayout.Space(6);

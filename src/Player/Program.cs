@@ -125,7 +125,8 @@ try
     else if (content != null)
     {
         Game.ClientServices.UIRoot = new UIRootService();
-        Game.GameContent.Start(content, TimeProvider.System, storage.Packaged, storage.Writable, storageLock!.Hold);
+        // the client's downloads go on the ledger the debug panel and the statistics show, timed by its clock
+        Game.GameContent.Start(content, TimeProvider.System, storage.Packaged, storage.Writable, storageLock!.Hold, MemoryLedger.Shared);
         GameWiring.Connect();
     }
     else

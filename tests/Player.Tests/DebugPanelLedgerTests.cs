@@ -59,6 +59,25 @@ public sealed class DebugPanelLedgerTests : IDisposable
         }
     }
 
+    // the panel reads the ledger every frame it is open: its line costs its own text, not a pass over every holder
+    [Fact]
+    public void The_memory_line_allocates_its_text_alone_however_many_holders_the_ledger_has()
+    {
+        var ledger = new MemoryLedger(MemoryLedger.DefaultBudgetBytes);
+        var accounts = Enumerable.Range(0, 500).Select(i => ledger.Open($"http://127.0.0.1/answer/{i}", LedgerKind.Own)).ToList();
+        for (var i = 0; i < accounts.Count; i++) accounts[i].Charge((i + 1) * 1024L);
+        var largest = new (string Holder, long Bytes)[LedgerFigures.Holders];
+        LedgerFigures.Line(ledger, largest);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var line = LedgerFigures.Line(ledger, largest);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("122.3 MB of 192.0 MB; http://127.0.0.1/answer/499 0.5 MB, http://127.0.0.1/answer/498 0.5 MB, http://127.0.0.1/answer/497 0.5 MB", line);
+        Assert.InRange(allocated, 1, 2L * line.Length + 64);
+        foreach (var account in accounts) account.Dispose();
+    }
+
     private static string Megabytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.0} MB");
 
     // each glyph drawn whole has its one place in the font's texture; a glyph the panel cut off has another

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -35,6 +37,8 @@ public sealed class MemoryLedger
 
     private readonly object _gate = new();
     private readonly HashSet<LedgerAccount.Entry> _holders = [];
+    // what the holders of each name hold, kept as they move, so the largest are read without grouping them each time
+    private readonly Dictionary<string, long> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<LedgerAccount.Entry> _underWay = [];
     private readonly LinkedList<Waiter> _smallWaiting = new();
     private readonly LinkedList<Waiter> _largeWaiting = new();
@@ -90,16 +94,44 @@ public sealed class MemoryLedger
     /// <summary>An account for one holder of outside memory (refused past the budget) or of the client's own.</summary>
     public LedgerAccount Open(string holder, LedgerKind kind = LedgerKind.Outside) => new(this, holder, kind);
 
-    /// <summary>The holders that hold the most now, largest first; holders of the same name are summed.</summary>
+    /// <summary>The holders that hold the most now, largest first (then by name); holders of the same name are summed.</summary>
     public IReadOnlyList<(string Holder, long Bytes)> LargestHolders(int count)
     {
-        lock (_gate) return LargestLocked(count);
+        lock (_gate)
+        {
+            var largest = new (string Holder, long Bytes)[Math.Clamp(count, 0, _byName.Count)];
+            LargestLocked(largest);
+            return largest;
+        }
     }
 
-    private List<(string Holder, long Bytes)> LargestLocked(int count) =>
-        _holders.Where(h => h.Bytes > 0).GroupBy(h => h.Name, StringComparer.Ordinal)
-            .Select(g => (g.Key, g.Sum(h => h.Bytes))).OrderByDescending(h => h.Item2).ThenBy(h => h.Key, StringComparer.Ordinal)
-            .Take(count).ToList();
+    /// <summary>
+    /// As <see cref="LargestHolders(int)"/>, into <paramref name="largest"/>, allocating nothing: for a view drawn
+    /// every frame. Answers how many it filled.
+    /// </summary>
+    public int LargestHolders(Span<(string Holder, long Bytes)> largest)
+    {
+        lock (_gate) return LargestLocked(largest);
+    }
+
+    // the names' sums go in sorted, each past the ones it does not beat; what falls off the end is not kept
+    private int LargestLocked(Span<(string Holder, long Bytes)> largest)
+    {
+        var count = 0;
+        foreach (var (name, bytes) in _byName)
+        {
+            var at = count;
+            while (at > 0 && Beats(name, bytes, largest[at - 1])) at--;
+            if (at == largest.Length) continue;
+            if (count < largest.Length) count++;
+            for (var i = count - 1; i > at; i--) largest[i] = largest[i - 1];
+            largest[at] = (name, bytes);
+        }
+        return count;
+
+        static bool Beats(string name, long bytes, (string Holder, long Bytes) other) =>
+            bytes > other.Bytes || (bytes == other.Bytes && string.CompareOrdinal(name, other.Holder) < 0);
+    }
 
     internal void Register(LedgerAccount.Entry entry)
     {
@@ -263,10 +295,14 @@ public sealed class MemoryLedger
     // every change of what a holder holds passes here, so the sums of the small room and of the large outside holders stay true
     private void MoveLocked(LedgerAccount.Entry entry, long bytes)
     {
+        if (bytes == 0) return;
         Count(entry, -1);
         entry.Bytes += bytes;
         _held += bytes;
         Count(entry, 1);
+        ref var named = ref CollectionsMarshal.GetValueRefOrAddDefault(_byName, entry.Name, out _);
+        named += bytes;
+        if (named == 0) _byName.Remove(entry.Name);
 
         void Count(LedgerAccount.Entry holder, int sign)
         {
@@ -386,7 +422,8 @@ public sealed class MemoryLedger
 
     private string NoRoomLocked(string what, long bytes)
     {
-        var by = LargestLocked(1) is [var (name, held)] ? $", the most by {name} ({held} bytes)" : "";
+        var largest = new (string Holder, long Bytes)[1];
+        var by = LargestLocked(largest) == 1 ? $", the most by {largest[0].Holder} ({largest[0].Bytes} bytes)" : "";
         return $"{what} found no room: {_held} of the {BudgetBytes} bytes of the memory ledger are held{by}.";
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Web;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Engine.Web;
 /// decoding what arrived. A time-out of the server's answer leaves it out, so a request held up by the client ends
 /// with the client's cause, not as a server that stopped sending. Read on the main thread while the worker runs spans.
 /// </summary>
-internal sealed class ClientTime
+internal sealed class ClientTime(TimeProvider time)
 {
     private readonly object _gate = new();
     private long _finishedTicks;
@@ -20,7 +18,7 @@ internal sealed class ClientTime
         get
         {
             lock (_gate)
-                return Stopwatch.GetElapsedTime(0, _finishedTicks + (_depth > 0 ? Stopwatch.GetTimestamp() - _spanStart : 0));
+                return time.GetElapsedTime(0, _finishedTicks + (_depth > 0 ? time.GetTimestamp() - _spanStart : 0));
         }
     }
 
@@ -38,7 +36,7 @@ internal sealed class ClientTime
     {
         lock (_gate)
         {
-            if (_depth++ == 0) _spanStart = Stopwatch.GetTimestamp();
+            if (_depth++ == 0) _spanStart = time.GetTimestamp();
         }
         return new Span(this);
     }
@@ -47,7 +45,7 @@ internal sealed class ClientTime
     {
         lock (_gate)
         {
-            if (--_depth == 0) _finishedTicks += Stopwatch.GetTimestamp() - _spanStart;
+            if (--_depth == 0) _finishedTicks += time.GetTimestamp() - _spanStart;
         }
     }
 

@@ -8,8 +8,22 @@ namespace Engine.Web;
 public abstract class DownloadHandler : IDisposable
 {
     private protected DownloadHandler()
+        : this(TimeProvider.System)
     {
     }
+
+    private protected DownloadHandler(TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        Time = time;
+        ClientTime = new ClientTime(time);
+    }
+
+    /// <summary>
+    /// The clock its request is timed on: the request's time-out and stall rule, its waits on the client and, for a
+    /// body kept in memory, its lease, so that every rule of one request reads one clock.
+    /// </summary>
+    internal TimeProvider Time { get; }
 
     /// <summary>True once the request that fed this handler is done.</summary>
     public bool IsDone { get; internal set; }
@@ -24,7 +38,7 @@ public abstract class DownloadHandler : IDisposable
     public virtual string? Text => null;
 
     /// <summary>The time this handler kept its request waiting on the client (for room in memory, for a decode).</summary>
-    internal ClientTime ClientTime { get; } = new();
+    internal ClientTime ClientTime { get; }
 
     /// <summary>A charge of room in memory; when the ledger does not grant it at once, the wait is the client's time.</summary>
     private protected async ValueTask WaitForRoom(ValueTask charge)
@@ -43,6 +57,9 @@ public abstract class DownloadHandler : IDisposable
 
     /// <summary>Why the handler refused the rest of the body, when it has a cause of its own to tell.</summary>
     internal virtual string? RefusalCause => null;
+
+    /// <summary>When, on <see cref="Time"/>, the handler's lease ended its body; null while it has not.</summary>
+    internal virtual long? LeaseEndedAt => null;
 
     /// <summary>Whether the body of an error response (status 400 and above) is handed to this handler.</summary>
     internal virtual bool ReceivesErrorBody => false;

@@ -57,7 +57,6 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private readonly long _maxBytes;
     private readonly MemoryLedger _ledger;
-    private readonly TimeProvider _time;
     private LedgerAccount? _account;
     private byte[] _buffer = [];
     private NativeBody? _native;
@@ -73,6 +72,7 @@ public class DownloadHandlerBuffer : DownloadHandler
     private ITimer? _leaseJudge;
     private TransferChannel? _channel;
     private string? _leaseEnded;
+    private long? _leaseEndedAt;
     private readonly long[] _notedAt = new long[PaceNotes];
     private readonly long[] _notedLength = new long[PaceNotes];
     private int _firstNote;
@@ -100,12 +100,11 @@ public class DownloadHandlerBuffer : DownloadHandler
     /// <param name="maxBytes">A longer body fails the request instead of filling the memory.</param>
     /// <param name="ledger">The ledger the body is charged to.</param>
     public DownloadHandlerBuffer(long maxBytes, MemoryLedger ledger)
+        : base((ledger ?? throw new ArgumentNullException(nameof(ledger))).Time)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
-        ArgumentNullException.ThrowIfNull(ledger);
         _maxBytes = maxBytes;
         _ledger = ledger;
-        _time = ledger.Time;
     }
 
     /// <summary>The ledger this handler's body is charged to.</summary>
@@ -191,6 +190,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         EndLease();
         _leaseBegun = false;
         _leaseEnded = null;
+        _leaseEndedAt = null;
         _waitedTicks = 0;
         _channel = channel;
         _notes = 0;
@@ -225,7 +225,7 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     private async ValueTask TakeRoomAsync(LedgerAccount account, long taken, long length, CancellationToken cancellation)
     {
-        lock (_roomGate) _waitingSince = _time.GetTimestamp();
+        lock (_roomGate) _waitingSince = Time.GetTimestamp();
         // a step of room at a time, but never a step past the room when the body itself would fit in it; only an
         // announced length may pass the budget: a body that never says how long it is ends at the answers' room
         var passAlone = MayPassBudgetAlone && _announced is > 0;
@@ -240,7 +240,7 @@ public class DownloadHandlerBuffer : DownloadHandler
             // the wait for room is the ledger's, not the answer's
             lock (_roomGate)
             {
-                _waitedTicks += _time.GetTimestamp() - _waitingSince;
+                _waitedTicks += Time.GetTimestamp() - _waitingSince;
                 _waitingSince = 0;
             }
         }
@@ -260,7 +260,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         {
             _heldAhead = true;
             _lengthAtLastJudgement = _length;
-            _holdJudge = _time.CreateTimer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
+            _holdJudge = Time.CreateTimer(_ => JudgeHold(), null, HoldWindow, HoldWindow);
         }
     }
 
@@ -348,11 +348,11 @@ public class DownloadHandlerBuffer : DownloadHandler
     // the time the body has run, its waits for room (the one going on included) left out
     private long Active()
     {
-        var now = _time.GetTimestamp();
+        var now = Time.GetTimestamp();
         return now - _leaseStart - _waitedTicks - (_waitingSince != 0 ? now - _waitingSince : 0);
     }
 
-    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * _time.TimestampFrequency);
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Time.TimestampFrequency);
 
     private void NotePace(long length)
     {
@@ -396,16 +396,17 @@ public class DownloadHandlerBuffer : DownloadHandler
         if (!_leaseBegun)
         {
             _leaseBegun = true;
-            _leaseStart = _time.GetTimestamp();
-            _leaseJudge = _time.CreateTimer(_ => JudgeLease(), null, LeaseJudgement, LeaseJudgement);
+            _leaseStart = Time.GetTimestamp();
+            _leaseJudge = Time.CreateTimer(_ => JudgeLease(), null, LeaseJudgement, LeaseJudgement);
         }
         var active = Active();
         var window = Ticks(LeaseWindow);
         if (active < window || (active <= Ticks(LeaseGrace) && !Account().RoomWanted)) return;
         var moved = length - LengthAt(active - window - Ticks(slack));
         if (moved >= FloorBytesPerSecond * LeaseWindow.TotalSeconds) return;
-        throw new LeaseEndedException(
-            $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.");
+        _leaseEndedAt = Time.GetTimestamp();
+        _leaseEnded = $"The answer moved {moved} bytes in its last {LeaseWindow.TotalSeconds:0} s, less than the {FloorBytesPerSecond} bytes a second an answer holding memory must keep up past its start.";
+        throw new LeaseEndedException(_leaseEnded);
     }
 
     // a body waiting for room is the ledger's to end; one that sends nothing more is ended here, with the lease's cause
@@ -419,9 +420,8 @@ public class DownloadHandlerBuffer : DownloadHandler
                 CheckLeaseLocked(_length, LeaseJudgement);
                 return;
             }
-            catch (LeaseEndedException e)
+            catch (LeaseEndedException)
             {
-                _leaseEnded = e.Message;
                 EndLeaseLocked();
             }
         }
@@ -440,6 +440,14 @@ public class DownloadHandlerBuffer : DownloadHandler
     }
 
     internal override string? RefusalCause => _leaseEnded;
+
+    internal override long? LeaseEndedAt
+    {
+        get
+        {
+            lock (_roomGate) return _leaseEndedAt;
+        }
+    }
 
     private void CheckAnnounced(long? contentLength)
     {

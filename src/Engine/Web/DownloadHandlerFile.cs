@@ -12,6 +12,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>What the temporary file's name adds to the target's.</summary>
     public const string TemporarySuffix = ".download";
 
+    /// <summary>
+    /// The most a file the game fetches from a server it does not control may write when its length is not announced:
+    /// a served file announces it, so this stops an endless body long before it could fill the storage.
+    /// </summary>
+    public const long StandardMaxUnannouncedBytes = 1L << 30;
+
     private readonly object _gate = new();
     private readonly long _maxBytes;
     private readonly long _maxUnannouncedBytes;
@@ -35,6 +41,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
     /// <param name="maxUnannouncedBytes">The most a body that does not announce its length may write.</param>
     public DownloadHandlerFile(string path, long maxBytes, long maxUnannouncedBytes)
+        : this(path, maxBytes, maxUnannouncedBytes, TimeProvider.System)
+    {
+    }
+
+    /// <param name="maxBytes">A longer body fails the request instead of filling the disk.</param>
+    /// <param name="maxUnannouncedBytes">The most a body that does not announce its length may write.</param>
+    /// <param name="time">The clock its request's time-out and stall rule are timed on.</param>
+    public DownloadHandlerFile(string path, long maxBytes, long maxUnannouncedBytes, TimeProvider time)
+        : base(time)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);

@@ -20,12 +20,14 @@ public sealed partial class WebRequest
 
     private async Task<TransferOutcome> TransferAsync()
     {
-        using var stalled = new CancellationTokenSource();
-        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, stalled.Token);
-        if (_timeoutSeconds > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        // every rule of the request reads the clock its handler is timed on, the lease of a body kept in memory with them
+        var time = _downloadHandler?.Time ?? TimeProvider.System;
+        using var timedOut = _timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeoutSeconds), time) : new CancellationTokenSource();
+        using var stall = _stallSeconds > 0 ? new StallRule(TimeSpan.FromSeconds(_stallSeconds), time) : null;
+        using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timedOut.Token, stall?.Token ?? CancellationToken.None);
         var token = cancellation.Token;
         var state = new TransferState();
-        if (_stallSeconds > 0) state.Moved = StallWatch(stalled, TimeSpan.FromSeconds(_stallSeconds));
+        if (stall != null) state.Moved = stall.Moved;
         var channel = new TransferChannel(_dispatcher, () =>
         {
             _refused = true;
@@ -55,10 +57,14 @@ public sealed partial class WebRequest
             // A cancelled transfer may surface as an I/O error of the closed connection; the cancellation is the cause.
             if (!token.IsCancellationRequested) outcome = Failed(WebRequestResult.ConnectionError, WithCauses(e), state);
             else if (_abort.IsCancellationRequested || _refused) outcome = Failed(WebRequestResult.Aborted, "Request aborted", state);
-            else if (stalled.IsCancellationRequested)
-                outcome = Failed(WebRequestResult.TimedOut, $"Request timeout: less than {MovingBytes} bytes moved in {_stallSeconds:0.###} s", state);
+            else if (stall?.Token.IsCancellationRequested == true) outcome = Stalled(state);
             else outcome = Failed(WebRequestResult.TimedOut, "Request timeout", state);
         }
+        // The stall rule runs from the request's start, a lease from its body's first bytes: when the lease ended the
+        // body, the stall is the cause if its window had run out by then, so the clock decides, not whichever thread
+        // got there first.
+        if (stall != null && !_abort.IsCancellationRequested && _downloadHandler?.LeaseEndedAt is { } leaseEnded)
+            outcome = stall.StalledBy(leaseEnded) ? Stalled(state) : Failed(WebRequestResult.DataProcessingError, _downloadHandler.RefusalCause!, state);
 
         if (state.BodyBegun && _downloadHandler != null)
         {
@@ -270,28 +276,8 @@ public sealed partial class WebRequest
         }
     }
 
-    /// <summary>
-    /// Counts what moves: each <see cref="MovingBytes"/> (summed over the request's reads and writes) gives the request
-    /// <paramref name="window"/> more; a request that moves less within a window is cancelled through <paramref name="stalled"/>.
-    /// </summary>
-    private static Action<int> StallWatch(CancellationTokenSource stalled, TimeSpan window)
-    {
-        stalled.CancelAfter(window);
-        long sinceRearm = 0;
-        return bytes =>
-        {
-            if (Interlocked.Add(ref sinceRearm, bytes) < MovingBytes) return;
-            Interlocked.Exchange(ref sinceRearm, 0);
-            try
-            {
-                stalled.CancelAfter(window);
-            }
-            catch (ObjectDisposedException)
-            {
-                // the transfer is over
-            }
-        };
-    }
+    private TransferOutcome Stalled(TransferState state) =>
+        Failed(WebRequestResult.TimedOut, $"Request timeout: less than {MovingBytes} bytes moved in {_stallSeconds:0.###} s", state);
 
     // the client's own words ("An error occurred while sending the request.") say nothing of the cause beneath them
     private static string WithCauses(Exception e)

@@ -81,7 +81,11 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    /// <summary>Seconds the whole request may take; 0 waits for ever. Running out ends it as <see cref="WebRequestResult.TimedOut"/>.</summary>
+    /// <summary>
+    /// Seconds the whole request may take; 0 waits for ever. Running out ends it as <see cref="WebRequestResult.TimedOut"/>.
+    /// Like <see cref="StallSeconds"/> it is timed on its download handler's clock (for a body kept in memory, its
+    /// ledger's <see cref="MemoryLedger.Time"/>), the system's without one.
+    /// </summary>
     public float TimeoutSeconds
     {
         get => _timeoutSeconds;
@@ -95,7 +99,8 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>
     /// Seconds within which the request must move <see cref="MovingBytes"/> either way, or it has stalled and ends as
-    /// <see cref="WebRequestResult.TimedOut"/>; 0 never. A slow transfer that keeps moving runs as long as it needs.
+    /// <see cref="WebRequestResult.TimedOut"/>; 0 never. A slow transfer that keeps moving runs as long as it needs. A
+    /// body whose lease ends once this window has run out has stalled: the stall was due first.
     /// </summary>
     public float StallSeconds
     {

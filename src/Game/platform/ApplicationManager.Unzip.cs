@@ -28,7 +28,7 @@ public sealed partial class ApplicationManager
     /// The most a fetched packaged archive may write when its server does not announce its length: a served archive
     /// is a file, which announces it, so this stops an endless body long before it could fill the storage.
     /// </summary>
-    public const long MaxUnannouncedArchiveBytes = 1L << 30;
+    public const long MaxUnannouncedArchiveBytes = DownloadHandlerFile.StandardMaxUnannouncedBytes;
 
     private volatile bool _isUnzipOver;
     private volatile bool _isUnzipFailed;
@@ -197,10 +197,11 @@ public sealed partial class ApplicationManager
     /// The fetch of an archive behind another scheme into <paramref name="target"/>: it fails once it stalls, as the
     /// scripts' requests do, when it announces more than would leave the storage its reserve (or more than
     /// <see cref="MaxUnpackedBytes"/>, which no archive of an install reaches), and at
-    /// <see cref="MaxUnannouncedArchiveBytes"/> when it announces nothing, so an endless one never fills it.
+    /// <see cref="MaxUnannouncedArchiveBytes"/> when it announces nothing, so an endless one never fills it. Its stall
+    /// rule is timed on the client's clock (<see cref="ClientLedger.Time"/>).
     /// </summary>
     private Engine.Web.WebRequest FetchArchive(string source, string target) =>
-        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom(), MaxUnannouncedArchiveBytes))
+        new(source, Engine.Web.WebRequest.MethodGet, new DownloadHandlerFile(target, ArchiveRoom(), MaxUnannouncedArchiveBytes, ClientLedger.Time))
         {
             StallSeconds = Engine.Web.WebRequest.StandardStallSeconds,
         };

@@ -212,18 +212,22 @@ public sealed class AssetBundleTests : IDisposable
             }
             for (long sent = 0; sent < 2L << 30; sent += block.Length) await x.WriteAsync(block);
         });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var stalled = AssetBundle.LoadFromWebAsync(server.Url("/b/stalled.bundle"));
+        // the stall rule and the lease read the clock of the ledger the fetch is charged to, which the test moves
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var stalled = AssetBundleCreateRequest.Fetch(server.Url("/b/stalled.bundle"), new Engine.MemoryLedger(Engine.MemoryLedger.DefaultBudgetBytes, time: clock));
+        HangGuard.Until(() => server.Requests.Any(r => r.Target.EndsWith("stalled.bundle", StringComparison.Ordinal)), () => Thread.Sleep(1), "the stalled fetch's request");
         var endless = WaitFor(AssetBundle.LoadFromWebAsync(server.Url("/b/endless.bundle")));
         Assert.Null(endless.AssetBundle);
         // only an announced length may pass the answers' room: an endless body ends at it
         Assert.Matches($@"^The answer's \d+ bytes is more than the {Engine.MemoryLedger.Shared.AnswerRoomBytes} bytes an answer may hold of the {Engine.MemoryLedger.DefaultBudgetBytes} bytes of the memory ledger\.$",
             endless.Error);
 
+        clock.Advance(TimeSpan.FromSeconds(Engine.Web.WebRequest.StandardStallSeconds - 1));
+        Assert.False(stalled.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(1));
         WaitFor(stalled);
         Assert.Null(stalled.AssetBundle);
         Assert.Equal("Request timeout: less than 16384 bytes moved in 30 s", stalled.Error);
-        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
     }
 
     // a bundle larger than the ledger's answer room still loads, charged only as its bytes arrive: one that has sent

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Web;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Web;
 
@@ -86,9 +87,15 @@ public sealed class HttpRequestTests
     public void ServerThatNeverAnswersTimesOut()
     {
         using var server = new LoopbackHttpServer(x => Task.Delay(Timeout.Infinite, x.Stopping));
-        using var request = WebRequest.Get(server.Url("/slow"));
-        request.TimeoutSeconds = 0.3f;
-        WebTestKit.Run(request);
+        // ten minutes of the clock its body's ledger reads, which the test moves: longer than a test waits on the wall
+        var clock = new FakeTimeProvider();
+        var dispatcher = new MainThreadDispatcher();
+        using var request = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, WebTestKit.Buffer(clock)) { Dispatcher = dispatcher };
+        request.TimeoutSeconds = 600;
+        request.Send();
+        HangGuard.Until(() => !server.Requests.IsEmpty, () => Thread.Sleep(1), "the request's arrival");
+        clock.Advance(TimeSpan.FromSeconds(600));
+        WebTestKit.Pump(dispatcher, () => request.IsDone);
 
         Assert.Equal(WebRequestResult.TimedOut, request.Result);
         Assert.Equal("Request timeout", request.Error);
@@ -284,13 +291,18 @@ public sealed class HttpRequestTests
         }
     }
 
-    // a 600 KB answer at about 200 KB/s takes three stall windows of a second; a drip moves too little in any
+    // a 600 KB answer at 200 KB/s of the request's clock takes three stall windows of a second; a drip moves too
+    // little in any. The server sends a block each tenth of a second the test moves that clock, once the last arrived.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_request_that_keeps_moving_runs_as_long_as_it_needs_and_one_that_drips_has_stalled(bool drips)
     {
         var body = WebTestKit.Pattern(600 * 1024);
+        var clock = new FakeTimeProvider();
+        using var tenth = new SemaphoreSlim(0);
+        long sent = 0;
+        int blocks = 0, released = 0;
         using var server = new LoopbackHttpServer(async x =>
         {
             x.CloseConnection = true;
@@ -298,12 +310,29 @@ public sealed class HttpRequestTests
             int block = drips ? 16 : 20 * 1024;
             for (int at = 0; at < body.Length; at += block)
             {
-                await x.WriteAsync(body[at..System.Math.Min(at + block, body.Length)]);
-                await Task.Delay(100, x.Stopping);
+                var piece = body[at..System.Math.Min(at + block, body.Length)];
+                await x.WriteAsync(piece);
+                Interlocked.Add(ref sent, piece.Length);
+                Interlocked.Increment(ref blocks);
+                await tenth.WaitAsync(x.Stopping);
             }
         });
-        using var request = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, new DownloadHandlerBuffer()) { StallSeconds = 1 };
-        WebTestKit.Run(request);
+        var dispatcher = new MainThreadDispatcher();
+        using var request = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, WebTestKit.Buffer(clock)) { StallSeconds = 1, Dispatcher = dispatcher };
+        request.Send();
+        HangGuard.Until(() => request.IsDone, () =>
+        {
+            dispatcher.Drain();
+            // the clock moves only once the block of the last tenth was written and has arrived
+            if (Volatile.Read(ref blocks) != released + 1 || request.DownloadedBytes != Interlocked.Read(ref sent))
+            {
+                Thread.Sleep(1);
+                return;
+            }
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            released++;
+            tenth.Release();
+        }, "the paced answer's end");
 
         if (drips)
         {

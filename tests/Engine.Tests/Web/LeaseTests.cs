@@ -181,4 +181,56 @@ public sealed class LeaseTests
         Assert.Equal(WebTestKit.Pattern((int)answer.Sent), answer.Request.Data);
         Assert.False(wait.IsCompleted);
     }
+
+    // A drip under the stall rule: the rule runs from the request's start, the lease from the first byte, so the
+    // clock has the stall due first; a charge waiting for the drip's room has its lease end long before. The clock
+    // moves a second at a time, then past the stall's window and the lease's grace in one step, so both fire back to
+    // back: the cause is the one due first on the clock, whichever thread ends the body.
+    [Theory]
+    [InlineData(false, "stall")]
+    [InlineData(true, "lease")]
+    public void A_body_that_both_the_stall_rule_and_its_lease_end_is_ended_by_the_one_due_first_on_the_clock(bool roomWanted, string cause)
+    {
+        var clock = new FakeTimeProvider();
+        var ledger = Ledger(clock);
+        using var server = new LoopbackHttpServer(async x =>
+        {
+            await x.WriteHeadAsync(200, 100);
+            await x.WriteAsync([1]);
+            await Task.Delay(Timeout.Infinite, x.Stopping);
+        });
+        var dispatcher = new MainThreadDispatcher();
+        using var request = new WebRequest(server.Url("/drip"), WebRequest.MethodGet, new DownloadHandlerBuffer(AnswerCap, ledger))
+        {
+            Dispatcher = dispatcher,
+            StallSeconds = WebRequest.StandardStallSeconds,
+        }.Send();
+        WebTestKit.Pump(dispatcher, () => request.DownloadedBytes == 1);
+        using var filler = ledger.Open("filler");
+        using var otherFiller = ledger.Open("filler");
+        using var waiter = ledger.Open("waiter");
+        if (roomWanted)
+        {
+            // the small room full beside the drip's 100 bytes, and a small charge waiting for it
+            filler.TakeNow(Mebibyte, "A text");
+            otherFiller.TakeNow(ledger.SmallRoomBytes - Mebibyte - 100, "A text");
+            _ = waiter.TakeAsync(Kilobyte, "A text", CancellationToken.None).AsTask();
+            Assert.Equal(1, ledger.WaitingCount);
+        }
+
+        for (var second = 1; second < WebRequest.StandardStallSeconds; second++) clock.Advance(TimeSpan.FromSeconds(1));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        WebTestKit.Pump(dispatcher, () => request.IsDone);
+
+        if (cause == "stall")
+        {
+            Assert.Equal(WebRequestResult.TimedOut, request.Result);
+            Assert.Equal("Request timeout: less than 16384 bytes moved in 30 s", request.Error);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.Matches(@"^The answer moved \d+ bytes in its last 5 s, less than the 65536 bytes a second an answer holding memory must keep up past its start\.$", request.Error);
+        }
+    }
 }

@@ -241,6 +241,37 @@ public sealed class MemoryLedgerTests
         Assert.Equal(8 * Mebibyte + Kilobyte, ledger.HeldBytes);
     }
 
+    // a view drawn every frame reads the largest into its own buffer: summed by name, largest first and by name among
+    // equals, what does not fit left out, and nothing allocated however many holders there are
+    [Theory]
+    [InlineData(1, new[] { "c" })]
+    [InlineData(3, new[] { "c", "a", "b" })]
+    [InlineData(6, new[] { "c", "a", "b", "e", "d" })]
+    public void The_largest_holders_read_into_a_buffer_are_in_order_and_allocate_nothing(int room, string[] expected)
+    {
+        var ledger = new MemoryLedger(64 * Mebibyte, smallRoomBytes: Mebibyte);
+        var sizes = new (string Name, long Bytes)[] { ("e", Kilobyte), ("b", 3 * Mebibyte), ("a", 3 * Mebibyte), ("c", 2 * Mebibyte), ("c", 2 * Mebibyte), ("d", Kilobyte / 2) };
+        var accounts = sizes.Select(s => ledger.Open(s.Name, LedgerKind.Own)).ToList();
+        for (var i = 0; i < sizes.Length; i++) accounts[i].Charge(sizes[i].Bytes);
+        using var emptied = ledger.Open("gone", LedgerKind.Own);
+        emptied.Charge(Mebibyte);
+        emptied.Give(Mebibyte);
+        var largest = new (string Holder, long Bytes)[room];
+        ledger.LargestHolders(largest);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var filled = 0;
+        for (var i = 0; i < 100; i++) filled = ledger.LargestHolders(largest);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(expected, largest[..filled].Select(h => h.Holder));
+        Assert.Equal(expected.Select(name => sizes.Where(s => s.Name == name).Sum(s => s.Bytes)), largest[..filled].Select(h => h.Bytes));
+        Assert.Equal(largest[..filled], ledger.LargestHolders(room));
+        foreach (var account in accounts) account.Dispose();
+        Assert.Equal(0, ledger.LargestHolders(largest));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void OpenAndDrop(MemoryLedger ledger, long bytes) => ledger.Open("a dropped picture").TakeNow(bytes, "A picture");
 

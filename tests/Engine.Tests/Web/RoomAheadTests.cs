@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Web;
 using Microsoft.Extensions.Time.Testing;
 
@@ -19,22 +18,36 @@ public sealed class RoomAheadTests
     private static WebRequest Get(string url, MemoryLedger ledger, MainThreadDispatcher dispatcher) =>
         new(url, WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, ledger)) { Dispatcher = dispatcher };
 
-    /// <summary>Sends <paramref name="body"/> at the pace given for each second, in quarter-second pieces, then the rest once released.</summary>
-    private static async Task PacedAsync(HttpExchange x, byte[] body, long[] bytesEachSecond, Task release)
+    /// <summary>What a paced server has done: the bytes it wrote, and the quarters it served (a piece written, or none).</summary>
+    private sealed class Served
+    {
+        public long Bytes;
+        public int Quarters;
+
+        public bool Arrived(WebRequest request, int quarters) => Volatile.Read(ref Quarters) == quarters && request.DownloadedBytes == Interlocked.Read(ref Bytes);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="body"/> at the pace given for each second, a quarter of it at first and each time
+    /// <paramref name="quarter"/> is released, then the rest once released.
+    /// </summary>
+    private static async Task PacedAsync(HttpExchange x, byte[] body, long[] bytesEachSecond, SemaphoreSlim quarter, Served served, Task release)
     {
         await x.WriteHeadAsync(200, body.Length);
         var sent = 0;
         foreach (var second in bytesEachSecond)
         {
             var piece = (int)(second / 4);
-            for (var quarter = 0; quarter < 4; quarter++)
+            for (var i = 0; i < 4; i++)
             {
                 if (piece > 0)
                 {
                     await x.WriteAsync(body[sent..(sent + piece)]);
                     sent += piece;
+                    Interlocked.Exchange(ref served.Bytes, sent);
                 }
-                await Task.Delay(250, x.Stopping);
+                Interlocked.Increment(ref served.Quarters);
+                await quarter.WaitAsync(x.Stopping);
             }
         }
         await release.WaitAsync(x.Stopping);
@@ -57,22 +70,28 @@ public sealed class RoomAheadTests
     [MemberData(nameof(Paces))]
     public void Room_taken_ahead_stays_only_while_the_bytes_fill_it_and_the_body_arrives_whole_either_way(string pace, long[] bytesEachSecond, bool keptAhead)
     {
-        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte);
+        var clock = new FakeTimeProvider();
+        var ledger = new MemoryLedger(64L * Mebibyte, smallRoomBytes: 8L * Mebibyte, clock);
         var body = WebTestKit.Pattern(48 * Mebibyte);
         var release = new TaskCompletionSource();
-        long start = 0;
-        using var server = new LoopbackHttpServer(x =>
-        {
-            Interlocked.CompareExchange(ref start, Stopwatch.GetTimestamp(), 0);
-            return PacedAsync(x, body, bytesEachSecond, release.Task);
-        });
+        using var quarter = new SemaphoreSlim(0);
+        var served = new Served();
+        using var server = new LoopbackHttpServer(x => PacedAsync(x, body, bytesEachSecond, quarter, served, release.Task));
         var dispatcher = new MainThreadDispatcher();
         using var request = Get(server.Url("/paced"), ledger, dispatcher).Send();
 
-        // two judgements in (the pace's third second), the body not yet whole
-        HangGuard.Until(() => Interlocked.Read(ref start) != 0 && Stopwatch.GetElapsedTime(start) > TimeSpan.FromSeconds(2.75), () => Thread.Sleep(5), "two judgements");
+        // two judgements in (the pace's third second), the body not yet whole: a quarter of the ledger's clock at a
+        // time, each once the quarter's piece arrived
+        for (var quarters = 1; quarters < 12; quarters++)
+        {
+            HangGuard.Until(() => served.Arrived(request, quarters), () => Thread.Sleep(1), "the quarter's piece");
+            clock.Advance(TimeSpan.FromMilliseconds(250));
+            quarter.Release();
+        }
+        HangGuard.Until(() => served.Arrived(request, 12), () => Thread.Sleep(1), "the last quarter's piece");
         var held = ledger.HeldBytes;
         var arrived = request.DownloadedBytes;
+        quarter.Release();
         release.SetResult();
 
         // what it holds beyond what arrived is at most a block on its way in and a step of room

@@ -14,6 +14,10 @@ internal static class WebTestKit
         return request;
     }
 
+    /// <summary>A body kept in memory, charged to a ledger of the default budget whose clock (and so its request's) is <paramref name="clock"/>.</summary>
+    public static DownloadHandlerBuffer Buffer(TimeProvider clock) =>
+        new(DownloadHandlerBuffer.DefaultMaxBytes, new MemoryLedger(MemoryLedger.DefaultBudgetBytes, time: clock));
+
     public static void Pump(MainThreadDispatcher dispatcher, Func<bool> until) =>
         HangGuard.Until(until, () =>
         {

@@ -176,16 +176,26 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     [Fact]
     public void A_packaged_archive_fetch_that_stalls_ends_by_the_stall_rule_told_and_leaves_no_part()
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answered = new TaskCompletionSource();
+        var start = _f.Clock.GetUtcNow();
         UnzipFetchedFrom(async (stream, stop) =>
         {
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\n" + new string('x', 100)), stop);
+            answered.SetResult();
             await Task.Delay(Timeout.Infinite, stop);
+        }, () =>
+        {
+            // the stall rule reads the client's clock: a second short of its window the fetch still waits, at its end it stalls
+            _f.Pump(() => answered.Task.IsCompleted);
+            _f.Clock.Advance(TimeSpan.FromSeconds(Engine.Web.WebRequest.StandardStallSeconds - 1));
+            for (var i = 0; i < 3; i++) _f.Frame();
+            Assert.False(App.isUnzipFailed);
+            _f.Clock.Advance(TimeSpan.FromSeconds(1));
         });
 
         Assert.True(App.isUnzipFailed);
         Assert.Equal("Cannot read the packaged archive " + App.streamingAssetsPath + "/data.zip: Request timeout: less than 16384 bytes moved in 30 s", App.unzipError);
-        Assert.InRange(clock.Elapsed.TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
+        Assert.InRange((_f.Clock.GetUtcNow() - start).TotalSeconds, Engine.Web.WebRequest.StandardStallSeconds - 1, Engine.Web.WebRequest.StandardStallSeconds + 30);
         Assert.False(File.Exists(_f.PersistentFile("data.zip")));
         Assert.False(File.Exists(_f.PersistentFile("data.zip" + Engine.Web.DownloadHandlerFile.TemporarySuffix)));
     }
@@ -216,7 +226,8 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
     }
 
     /// <summary>The unpacking step with the packaged data behind a server on 127.0.0.1 that answers its one request as <paramref name="answer"/> writes.</summary>
-    private void UnzipFetchedFrom(Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> answer)
+    /// <param name="meanwhile">What the test does once the step has started, before its end is waited for.</param>
+    private void UnzipFetchedFrom(Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> answer, Action? meanwhile = null)
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -231,7 +242,7 @@ public sealed class ApplicationPathsAndUnpackTests : IDisposable
         App.streamingAssetsPath = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/pack";
         try
         {
-            _f.Unzip();
+            _f.Unzip(meanwhile);
         }
         finally
         {

@@ -16,7 +16,7 @@ public sealed class DownloadMgrTests : IDisposable
     private void Add(string file, int sleep = 0) => Mgr.AddDownloadTask(_f.Server.Url + "/f/" + file, null, file, (_, _) => { },
         (code, _, name, _) => { lock (_done) _done.Add((code, name, Environment.CurrentManagedThreadId)); }, sleep);
 
-    private void WaitOver() => _f.Pump(Mgr.IsDownloadOver);
+    private void WaitOver() => _f.PumpPastStalls(Mgr.IsDownloadOver);
 
     private bool Done(string file)
     {
@@ -253,7 +253,7 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.Equal(fault == Fault.Mute ? null : long.Parse(cause["the server answered with status ".Length..][..3]), DownloadMgr.AnsweredStatus(cause));
     }
 
-    private static long Held(string holder) => Engine.MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == holder).Sum(h => h.Bytes);
+    private long Held(string holder) => _f.Ledger.LargestHolders(int.MaxValue).Where(h => h.Holder == holder).Sum(h => h.Bytes);
 
     // a text the scripts read is the body's own bytes, trimmed as string.Trim trims the decoded text (Unicode white
     // space, none of an ill-formed byte's replacement), and the body is charged until the text is disposed
@@ -309,6 +309,29 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.False(Alive(text));
     }
 
+    // the log server's answer to an upload is a text of the launcher's too: charged for as long as its string lives
+    [Fact]
+    public void The_log_uploads_answer_is_charged_until_its_string_is_collected()
+    {
+        const int Answer = 60_000;
+        _f.Server.Put("/log", new string('a', Answer));
+        BootStrapConfig.Instance.logServerUrl = [_f.Server.Url + "/log"];
+        var logs = Path.Combine(_f.Root, "logs.zip");
+        File.WriteAllBytes(logs, [1, 2, 3]);
+        var holder = DownloadMgr.UploadAnswerHolder + _f.Server.Url + "/log";
+
+        _f.Run(DownloadMgr.UploadFile("u", "r", "s", "k", logs));
+        _f.Pump(() => _f.LogText.Any(l => l.StartsWith("upload file ", StringComparison.Ordinal)));
+
+        Assert.Contains("upload file sucess " + new string('a', ServerText.MaxChars) + "... (60000 characters)", _f.LogText);
+        Assert.Equal(2 * Answer, Held(holder));
+        HangGuard.Until(() => Held(holder) == 0, () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }, "the answer's collection");
+    }
+
     // apart, so that no frame of the test keeps the string it looked at
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Alive(WeakReference<string> text) => text.TryGetTarget(out _);
@@ -358,9 +381,8 @@ public sealed class DownloadMgrTests : IDisposable
         _f.Server.SetFault("/img/half.png", Fault.HalfThenSilent);
         ErrorCode? result = null;
         _f.Run(DownloadMgr.StartWebGetImage(url, (code, _, _) => result = code, 1));
-        _f.Pump(() => _f.Server.PathsFetched.Contains("/img/half.png"));
-        // the head and the half on their way over the loopback, then the time-out
-        Thread.Sleep(300);
+        // the head in, its announced length charged, then the time-out
+        _f.Pump(() => Held(url) == 4000);
         _f.Frame(1f);
         _f.Pump(() => result != null);
 
@@ -385,7 +407,7 @@ public sealed class DownloadMgrTests : IDisposable
         _f.Server.Put("/img/wide.png", new Engine.Texture2D(1024, 1024).EncodeToPNG());
         _f.Server.Put("/img/half.png", new byte[4000]);
         _f.Server.SetFault("/img/half.png", Fault.HalfThenSilent);
-        var ledger = Engine.MemoryLedger.Shared;
+        var ledger = _f.Ledger;
         using var hog = ledger.Open("the test's hog", Engine.LedgerKind.Own);
         // a megabyte of room left: the pictures' bodies go in, the 4 MiB of decoded pixels and the text's 2 MiB wait
         hog.Charge(ledger.BudgetBytes - ledger.HeldBytes - 1024 * 1024);
@@ -394,8 +416,8 @@ public sealed class DownloadMgrTests : IDisposable
             _f.Run(DownloadMgr.StartWebGetImage(url, (code, texture, cause) => results[url] = (code, texture, cause), 3));
         (ErrorCode Code, string? Cause, string Text)? text = null;
         _f.Run(DownloadMgr.StartWebGet(table, (code, cause, body) => text = (code, cause, body), 3));
-        _f.Pump(() => ledger.WaitingCount == 2 && _f.Server.PathsFetched.Contains("/img/half.png"));
-        Thread.Sleep(300);
+        // both waiting for room, and the stalled picture's head in, its announced length charged
+        _f.Pump(() => ledger.WaitingCount == 2 && Held(half) == 4000);
 
         _f.Frame(5f);
         _f.Pump(() => results.ContainsKey(half));
@@ -404,10 +426,20 @@ public sealed class DownloadMgrTests : IDisposable
         Assert.False(results.ContainsKey(wide));
         Assert.Null(text);
 
+        // the waits for room are timed on the ledger's clock: they end at once when the room comes, and when it does
+        // not, still wait a second short of their end and are refused at it
+        var start = _f.Clock.GetUtcNow();
         if (roomComes) hog.Dispose();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        else
+        {
+            _f.Clock.Advance(Engine.MemoryLedger.MaxWait - TimeSpan.FromSeconds(1));
+            for (var i = 0; i < 3; i++) _f.Frame();
+            Assert.False(results.ContainsKey(wide));
+            Assert.Null(text);
+            _f.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
         _f.Pump(() => results.ContainsKey(wide) && text != null);
-        Assert.InRange(clock.Elapsed, TimeSpan.Zero, Engine.MemoryLedger.MaxWait);
+        Assert.InRange(_f.Clock.GetUtcNow() - start, TimeSpan.Zero, Engine.MemoryLedger.MaxWait);
         if (roomComes)
         {
             Assert.Equal(ErrorCode.SUCCESS, results[wide].Code);

@@ -189,14 +189,14 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         Assert.True(patcher.StopPatch());
         Assert.False(patcher.StopPatch());
         Assert.Contains("StopPatch fail _isInPatch  = True, _isPatching = False", _f.ClientLines);
-        _f.Pump(() => !patcher.IsDownloading("scene/s1.bundle"));
+        _f.PumpPastStalls(() => !patcher.IsDownloading("scene/s1.bundle"));
         for (int i = 0; i < 5; i++) _f.Frame();
         Assert.Equal(EUpdateState.EUpdateState_PatchResource, patcher.updateState);
         Assert.False(DownloadMgr.Instance.IsDownloadOver());
 
         Assert.True(patcher.ResumePatch());
         Assert.False(patcher.ResumePatch());
-        _f.Pump(() => finished || failed);
+        _f.PumpPastStalls(() => finished || failed);
         Assert.True(finished);
         Assert.Contains("FinishPatch failed Count = 1", _f.ClientLines);
         Assert.Equal(1, _f.Server.PathsFetched.Count(p => p == "/b" + Root + "scene/s1.bundle"));
@@ -220,7 +220,7 @@ public sealed class LanguageAndBackgroundTests : IDisposable
         bool finished = false;
         // Again at once: the quit batch's worker may still be running out its stall.
         Assert.True(patcher.BeginPatchResource(null, () => finished = true, null, 2, 0));
-        _f.Pump(() => finished);
+        _f.PumpPastStalls(() => finished);
         Assert.Equal(EUpdateState.EUpdateState_StartGame, patcher.updateState);
     }
 

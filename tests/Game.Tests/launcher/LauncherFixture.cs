@@ -3,6 +3,7 @@ using Engine;
 using Game.Platform;
 using Game.UI;
 using GameModule.Update;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.launcher;
 
@@ -19,12 +20,17 @@ public sealed class RoutineHost : Behaviour
 
 /// <summary>
 /// A fresh launcher over temporary writable and packaged folders, a loopback patch server with three bases
-/// ("/a", "/b", "/c"), a hand-driven clock, recorded game events, engine log and client log.
+/// ("/a", "/b", "/c"), a hand-driven clock, a ledger of its own whose clock the tests move, recorded game events,
+/// engine log and client log.
 /// </summary>
 public sealed class LauncherFixture : IDisposable, IGameEventSink
 {
+    private readonly MemoryLedger _ledgerBefore = ClientLedger.Current;
+
     public LauncherFixture()
     {
+        Ledger = new MemoryLedger(MemoryLedger.DefaultBudgetBytes, time: Clock);
+        ClientLedger.Current = Ledger;
         Root = Directory.CreateTempSubdirectory("launcher-tests").FullName.Replace('\\', '/');
         Persistent = Root + "/persistent";
         Packaged = Root + "/data";
@@ -60,9 +66,16 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Server = new PatchServer();
         BootStrapConfig.Instance.patchUrlList = [Server.Url + "/a", Server.Url + "/b", Server.Url + "/c"];
         DownloadMgr.Instance.ClearDownloadTask();
-        DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
+        // on the ledger's clock, which moves only when a test moves it
+        DownloadMgr.Instance.timeouts = new DownloadTimeouts(TimeSpan.FromMinutes(2), TimeSpan.FromMilliseconds(300));
         Dialog = DlgResourceUpdate.Create("");
     }
+
+    /// <summary>The clock of <see cref="Ledger"/>: the launcher's waits for room, leases and stall rules; it moves only when a test moves it.</summary>
+    public FakeTimeProvider Clock { get; } = new();
+
+    /// <summary>The client's ledger while the fixture lives.</summary>
+    public MemoryLedger Ledger { get; }
 
     public string Root { get; }
     public string Persistent { get; }
@@ -119,6 +132,18 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
             Thread.Sleep(1);
         }, "the launcher's step");
 
+    /// <summary>
+    /// As <see cref="Pump"/>, moving the clock a quarter of the workers' stall limit whenever every connection the
+    /// server holds is a stalled one: a stalled download ends by the clock, one that moves never does.
+    /// </summary>
+    public void PumpPastStalls(Func<bool> until) =>
+        HangGuard.Until(until, () =>
+        {
+            if (Server.Stalling > 0 && Server.Stalling == Server.Serving) Clock.Advance(DownloadMgr.Instance.timeouts.Stall / 4);
+            Frame();
+            Thread.Sleep(1);
+        }, "the launcher's step past its stalls");
+
     public void Run(IEnumerator routine) => Host.StartCoroutine(routine);
 
     /// <summary>Packages the data archive and runs the unpacking step to its end.</summary>
@@ -128,9 +153,11 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Unzip();
     }
 
-    public void Unzip()
+    /// <param name="meanwhile">What the test does once the unpacking step has started, before its end is waited for.</param>
+    public void Unzip(Action? meanwhile = null)
     {
         Run(ApplicationManager.Instance.UnzipData());
+        meanwhile?.Invoke();
         Pump(() => ApplicationManager.Instance.isUnzipOver || ApplicationManager.Instance.isUnzipFailed);
         // The routine resumes a frame later to show a failure's alert.
         Frame();
@@ -150,11 +177,11 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         return patcher;
     }
 
-    /// <summary>Starts the patcher and runs frames until it is done or shows an alert.</summary>
+    /// <summary>Starts the patcher and runs frames until it is done or shows an alert, its stalled downloads ended by the clock.</summary>
     public PatchManager RunPatcherToDone()
     {
         var patcher = StartPatcher();
-        Pump(() => patcher.downloaddone || Dialog.IsAlertShown);
+        PumpPastStalls(() => patcher.downloaddone || Dialog.IsAlertShown);
         return patcher;
     }
 
@@ -174,6 +201,7 @@ public sealed class LauncherFixture : IDisposable, IGameEventSink
         Debug.LogMessageReceived -= OnLog;
         ClientLog.Sink = null;
         Server.Dispose();
+        ClientLedger.Current = _ledgerBefore;
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -56,6 +56,8 @@ public sealed class PatchServer : IDisposable
     private readonly ConcurrentQueue<Request> _requests = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _etags = new(StringComparer.Ordinal);
+    private int _serving;
+    private int _stalling;
 
     public sealed record Request(string Method, string Path, string ContentType, byte[] Body, IReadOnlyDictionary<string, string> Headers);
 
@@ -70,6 +72,12 @@ public sealed class PatchServer : IDisposable
     public IReadOnlyList<Request> Requests => _requests.ToArray();
 
     public IEnumerable<string> PathsFetched => _requests.Select(r => r.Path);
+
+    /// <summary>Connections being served now, a stalled one among them.</summary>
+    public int Serving => Volatile.Read(ref _serving);
+
+    /// <summary>Connections held after a <see cref="Fault.Stall"/>'s headers now.</summary>
+    public int Stalling => Volatile.Read(ref _stalling);
 
     public void Put(string path, byte[] body) => _files[path] = body;
 
@@ -118,6 +126,7 @@ public sealed class PatchServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
+        Interlocked.Increment(ref _serving);
         using var _ = client;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         limit.CancelAfter(TimeSpan.FromSeconds(20));
@@ -188,9 +197,17 @@ public sealed class PatchServer : IDisposable
                     return;
                 case Fault.Stall:
                     await WriteHead(stream, 200, Math.Max(content.Length, 1), token);
-                    var probe = new byte[1];
-                    while (await stream.ReadAsync(probe, token) > 0)
+                    Interlocked.Increment(ref _stalling);
+                    try
                     {
+                        var probe = new byte[1];
+                        while (await stream.ReadAsync(probe, token) > 0)
+                        {
+                        }
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref _stalling);
                     }
                     return;
                 case Fault.Held:
@@ -215,6 +232,10 @@ public sealed class PatchServer : IDisposable
         catch (Exception)
         {
             // The client went away or the test ended.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _serving);
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class ServerListTests : IDisposable
     {
         var url = _f.Server.Url + "/servers";
         BootStrapConfig.Instance.serverListUrl = [url];
-        long Held() => Engine.MemoryLedger.Shared.LargestHolders(int.MaxValue).Where(h => h.Holder == url).Sum(h => h.Bytes);
+        long Held() => _f.Ledger.LargestHolders(int.MaxValue).Where(h => h.Holder == url).Sum(h => h.Bytes);
         var received = new List<string>();
         foreach (var list in new[] { new string('a', 300_000), "the second list" })
         {

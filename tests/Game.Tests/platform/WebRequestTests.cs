@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Game.Platform;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Game.Tests.Platform;
 
@@ -7,13 +9,25 @@ namespace Game.Tests.Platform;
 public class WebRequestTests : PlatformTestBase
 {
     private readonly RecordingHttpServer _server = new(r => r.Target.StartsWith("/missing") ? (404, "gone"u8.ToArray()) : (200, Encoding.UTF8.GetBytes("answer to " + r.Method)));
+    private readonly MemoryLedger _ledgerBefore = ClientLedger.Current;
+    // the clock of the scripts' requests' stall rule and leases, which moves only when a test moves it
+    private readonly FakeTimeProvider _clock = new();
+    // the dripping answer's bytes: one written each time a second of the clock is let go
+    private readonly SemaphoreSlim _dripSecond = new(0);
+    private int _dripped;
 
-    public WebRequestTests() => WebRequest.Clear();
+    public WebRequestTests()
+    {
+        WebRequest.Clear();
+        ClientLedger.Current = new MemoryLedger(MemoryLedger.DefaultBudgetBytes, time: _clock);
+    }
 
     public override void Dispose()
     {
         WebRequest.Clear();
         _server.Dispose();
+        ClientLedger.Current = _ledgerBefore;
+        _dripSecond.Dispose();
         base.Dispose();
     }
 
@@ -147,7 +161,7 @@ public class WebRequestTests : PlatformTestBase
     }
 
     /// <summary>Answers that never end well: each request must still end, as a failure, with its cause logged.</summary>
-    private static async Task Misbehave(RecordedRequest request, Stream stream, CancellationToken stop)
+    private async Task Misbehave(RecordedRequest request, Stream stream, CancellationToken stop)
     {
         var block = new byte[64 * 1024];
         Random.Shared.NextBytes(block);
@@ -180,7 +194,8 @@ public class WebRequestTests : PlatformTestBase
                 {
                     await stream.WriteAsync(block.AsMemory(i, 1), stop);
                     await stream.FlushAsync(stop);
-                    await Task.Delay(1000, stop);
+                    Interlocked.Increment(ref _dripped);
+                    await _dripSecond.WaitAsync(stop);
                 }
                 break;
             case "/loop":
@@ -206,12 +221,26 @@ public class WebRequestTests : PlatformTestBase
             ["/loop"] = "302",
         };
         var called = new List<string>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = _clock.GetUtcNow();
         foreach (var target in causes.Keys) WebRequest.RequestWebByGet(server.Url(target), _ => called.Add(target));
         WebRequest.DownLoadFileByGet(server.Url("/endless"), Path.Combine(Application.PersistentDataPath, "endless.voc"), true, _ => called.Add("download"));
 
         string? Line(string target) => log.Errors.FirstOrDefault(e => e.EndsWith("\n url: " + server.Url(target), StringComparison.Ordinal));
-        RunUntil(() => causes.Keys.All(t => Line(t) != null) && log.Errors.Count(e => e.EndsWith(server.Url("/endless"))) == 2);
+        // the endless, the announced and the redirected end by what they send; the stalled and the dripping by the
+        // clock, a second at a time with a byte of the drip in each: a second short of the stall window both still run
+        var byClock = new[] { "/stall", "/drip" };
+        RunUntil(() => causes.Keys.Except(byClock).All(t => Line(t) != null) && log.Errors.Count(e => e.EndsWith(server.Url("/endless"))) == 2
+            && server.Requests.Any(r => r.Target == "/stall"));
+        for (var second = 1; second < WebRequest.StallSeconds; second++)
+        {
+            RunUntil(() => Volatile.Read(ref _dripped) == second);
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            _dripSecond.Release();
+        }
+        for (var i = 0; i < 3; i++) Loop.Tick(0.02f);
+        Assert.All(byClock, t => Assert.Null(Line(t)));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        RunUntil(() => causes.Keys.All(t => Line(t) != null));
 
         Assert.Empty(called);
         Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "endless.voc")));
@@ -219,7 +248,7 @@ public class WebRequestTests : PlatformTestBase
             Assert.Matches(new System.Text.RegularExpressions.Regex(cause, System.Text.RegularExpressions.RegexOptions.IgnoreCase), Line(target)!);
         Assert.Contains("still redirected", Line("/loop"));
         // the stalled and the dripping ones end once they have moved too little for the stall time, not long after it
-        Assert.InRange(clock.Elapsed.TotalSeconds, WebRequest.StallSeconds - 1, WebRequest.StallSeconds + 30);
+        Assert.InRange((_clock.GetUtcNow() - start).TotalSeconds, WebRequest.StallSeconds - 1, WebRequest.StallSeconds + 30);
     }
 
     [Fact]

@@ -159,4 +159,45 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Empty(server.Paths);
         Assert.StartsWith("Bundle path error, index:", AssetManager.bundles.m_Assets[index].error);
     }
+
+    // a server that never says how long the bundle is and never stops sending it: the download ends at the stated
+    // cap, told, and leaves no part of it behind
+    [Fact]
+    public void An_endless_download_that_announces_no_length_ends_at_the_stated_cap_told_and_leaves_no_part()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        long sent = 0;
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request: what it asks does not matter
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
+            var block = new byte[1 << 20];
+            while (true)
+            {
+                await stream.WriteAsync(block, stop.Token);
+                Interlocked.Add(ref sent, block.Length);
+            }
+        });
+        var target = Path.Combine(_f.Persistent, "ui", "endless.ui");
+        try
+        {
+            var download = new WebBundleDownload($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/endless.ui", target);
+            _f.FramesUntil(() => download.IsDone);
+
+            const long Cap = Engine.Web.DownloadHandlerFile.StandardMaxUnannouncedBytes;
+            Assert.Equal($"The body runs past the {Cap} bytes allowed for one that does not announce its length.", download.error);
+            // what the socket's buffers held beyond the cap when the client hung up
+            Assert.InRange(Interlocked.Read(ref sent), Cap, Cap + (64L << 20));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!));
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Assets;
 using Engine.Scenes;
+using Game.Platform;
 using GameCommon.Res;
 
 namespace Game;
@@ -43,8 +44,11 @@ public static class GameContent
     /// </summary>
     /// <param name="clock">What the wait for another program packing the same content is measured by.</param>
     /// <param name="holdStorage">The program's hold on the writable storage, taken as the start-up opens it.</param>
-    public static void Start(string contentFolder, TimeProvider clock, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null)
+    /// <param name="ledger">The memory ledger the client's downloads are charged to and timed by (<see cref="ClientLedger"/>); kept as it is when not given.</param>
+    public static void Start(string contentFolder, TimeProvider clock, string? packagedFolder = null, string? writableFolder = null, Action? holdStorage = null,
+        MemoryLedger? ledger = null)
     {
+        if (ledger != null) ClientLedger.Current = ledger;
         var packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(contentFolder, "packaged"));
         if (!PackingStop.Packed(contentFolder, packaged, clock, () => Start(contentFolder, clock, packagedFolder, writableFolder))) return;
         s_Started = (Path.GetFullPath(contentFolder), packaged, clock);

@@ -71,14 +71,15 @@ public sealed class BootStrapConfig : Singleton<BootStrapConfig>
         _packagedProblem = "the packaged " + path + " names no bootstrap address";
         if (!LocalText.TryRead(path, DownloadMgr.MaxTextBytes, out var text))
         {
-            using var request = Engine.Web.WebRequest.Get(path).Send();
+            var ledger = ClientLedger.Current;
+            using var request = new Engine.Web.WebRequest(path, Engine.Web.WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadMgr.MaxTextBytes, ledger)).Send();
             yield return request;
             if (request.Result != WebRequestResult.Success)
             {
                 _packagedProblem = "the packaged " + path + " cannot be read: " + request.Error;
                 yield break;
             }
-            text = request.Text ?? string.Empty;
+            text = ChargedText.Decode(request.TextForScripts!.Utf8.Span, "the text of " + path, ledger);
         }
         try
         {

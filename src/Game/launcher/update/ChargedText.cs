@@ -13,11 +13,11 @@ internal static class ChargedText
 {
     private static readonly ConditionalWeakTable<string, LedgerAccount> Charges = new();
 
-    /// <summary>The bytes decoded as UTF-8 (ill-formed bytes as U+FFFD), charged under <paramref name="holder"/>.</summary>
-    public static string Decode(ReadOnlySpan<byte> utf8, string holder)
+    /// <summary>The bytes decoded as UTF-8 (ill-formed bytes as U+FFFD), charged to <paramref name="ledger"/> under <paramref name="holder"/>.</summary>
+    public static string Decode(ReadOnlySpan<byte> utf8, string holder, MemoryLedger ledger)
     {
         if (utf8.IsEmpty) return string.Empty;
-        var account = MemoryLedger.Shared.Open(holder);
+        var account = ledger.Open(holder);
         // charged before it is made: the ledger never shows less than the memory holds
         account.Charge(sizeof(char) * (long)Encoding.UTF8.GetCharCount(utf8));
         var text = Encoding.UTF8.GetString(utf8);

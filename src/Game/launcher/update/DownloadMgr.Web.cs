@@ -5,6 +5,7 @@ using System.Text;
 using Engine;
 using Engine.Lua;
 using Engine.Web;
+using Game.Platform;
 
 namespace GameModule.Update;
 
@@ -34,14 +35,17 @@ public sealed partial class DownloadMgr
     /// GET of a text: SUCCESS with the body on status 200, ERROR with the status as text otherwise (also for a
     /// 200 whose body broke off or ran past <see cref="MaxTextBytes"/>), TIME_OUT with an empty text. A failure's
     /// message says what went wrong (<see cref="IncompleteBodyCause"/> first when the server did answer). The text is
-    /// charged to the memory ledger for as long as it lives (see <see cref="ChargedText"/>).
+    /// charged to the client's memory ledger for as long as it lives (see <see cref="ChargedText"/>).
     /// </summary>
-    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout) =>
-        Fetch(url, new DownloadHandlerBuffer(MaxTextBytes), timeout, onComplete, request =>
+    public static IEnumerator StartWebGet(string url, CompletedTextHandler onComplete, float timeout)
+    {
+        var ledger = ClientLedger.Current;
+        return Fetch(url, new DownloadHandlerBuffer(MaxTextBytes, ledger), timeout, onComplete, request =>
         {
-            onComplete(ErrorCode.SUCCESS, null, ChargedText.Decode(request.TextForScripts!.Utf8.Span, "the text of " + Holder(url)));
+            onComplete(ErrorCode.SUCCESS, null, ChargedText.Decode(request.TextForScripts!.Utf8.Span, "the text of " + Holder(url), ledger));
             return null;
         });
+    }
 
     /// <summary>
     /// <see cref="StartWebGet"/> of a text the scripts read: it is handed over as the body's own bytes, with no
@@ -52,7 +56,7 @@ public sealed partial class DownloadMgr
     /// <param name="trimmed">White space at the text's ends is left out, as <see cref="string.Trim()"/> leaves it.</param>
     public static IEnumerator StartWebGetForScripts(string url, CompletedScriptTextHandler onComplete, CompletedTextHandler onFailure,
         float timeout, bool trimmed = false) =>
-        Fetch(url, new DownloadHandlerBuffer(MaxTextBytes) { FreesBodyOnDispose = true }, timeout, onFailure,
+        Fetch(url, new DownloadHandlerBuffer(MaxTextBytes, ClientLedger.Current) { FreesBodyOnDispose = true }, timeout, onFailure,
             request => HandToScripts(request, trimmed, onComplete));
 
     /// <summary>Hands the text of a successful <paramref name="request"/> over; its handler goes with the text.</summary>
@@ -196,7 +200,7 @@ public sealed partial class DownloadMgr
     /// <summary>GET of a picture as a texture; the texture is null unless the code is SUCCESS, and then the cause is told.</summary>
     public static IEnumerator StartWebGetImage(string url, CompletedTextureHandler onComplete, float timeout)
     {
-        var request = WebRequest.GetTexture(url);
+        var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerTexture(ClientLedger.Current));
         // The texture outlives the request: the caller owns it.
         request.DisposeDownloadHandlerOnDispose = false;
         request.Send();
@@ -247,7 +251,8 @@ public sealed partial class DownloadMgr
             .AddField("serverId", serverid)
             .AddField("appKey", appkey)
             .AddBinaryData("file", Engine.PlainFile.ReadAllBytes(filepath), Path.GetFileName(filepath), "application/zip");
-        var request = WebRequest.Post(url, form, MaxUploadAnswerBytes).Send();
+        var ledger = ClientLedger.Current;
+        var request = new WebRequest(url, WebRequest.MethodPost, new DownloadHandlerBuffer(MaxUploadAnswerBytes, ledger)) { Form = form }.Send();
         var wait = new TimeoutAsyncOperation(request, UploadTimeoutSeconds);
         yield return wait;
         if (wait.IsTimeout)
@@ -258,10 +263,15 @@ public sealed partial class DownloadMgr
         }
         using (request)
         {
-            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success) Debug.Log("upload file sucess " + ServerText.ForLog(request.Text));
-            else Debug.Log("upload file error " + (request.Error is { } error ? error + ": " : string.Empty) + ServerText.ForLog(request.Text));
+            // the answer's text is charged as the launcher's other texts are, for as long as it lives
+            var answer = ChargedText.Decode(request.TextForScripts!.Utf8.Span, UploadAnswerHolder + Holder(url), ledger);
+            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success) Debug.Log("upload file sucess " + ServerText.ForLog(answer));
+            else Debug.Log("upload file error " + (request.Error is { } error ? error + ": " : string.Empty) + ServerText.ForLog(answer));
         }
     }
+
+    /// <summary>Whom the ledger names as the log server's answer to an upload, before the address without its query.</summary>
+    internal const string UploadAnswerHolder = "the log server's answer from ";
 
     public const float UploadTimeoutSeconds = 3f;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Engine;
 using Game;
+using Game.Platform;
 
 namespace GameModule.Update;
 
@@ -24,7 +25,7 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
     {
     }
 
-    /// <summary>Time-outs of the workers' requests; tests shorten them.</summary>
+    /// <summary>Time-outs of the workers' requests, measured on the client's clock (<see cref="ClientLedger.Time"/>).</summary>
     public DownloadTimeouts timeouts { get; set; } = DownloadTimeouts.Default;
 
     /// <param name="maxBytes">The file's size in its table row; a longer body fails the file. Null sets no limit.</param>
@@ -58,6 +59,7 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
     public void BeginDownload(int threadNum)
     {
         var timeoutsNow = timeouts;
+        var clock = ClientLedger.Time;
         int batch, count;
         // Under the lock a worker decides to leave, so a batch that carries on never relies on a worker already on its way out.
         lock (_obj)
@@ -77,7 +79,7 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
         }
         for (int i = 0; i < count; i++)
         {
-            new Thread(() => Work(batch, timeoutsNow)) { IsBackground = true, Name = "thread:" + i }.Start();
+            new Thread(() => Work(batch, timeoutsNow, clock)) { IsBackground = true, Name = "thread:" + i }.Start();
         }
     }
 
@@ -90,13 +92,13 @@ public sealed partial class DownloadMgr : Singleton<DownloadMgr>
         lock (_obj) return _liveWorkers == 0 && _taskQueue.IsEmpty;
     }
 
-    private void Work(int batch, DownloadTimeouts timeoutsNow)
+    private void Work(int batch, DownloadTimeouts timeoutsNow, TimeProvider clock)
     {
         try
         {
             for (var task = NextTask(batch, afterTask: false); task != null; task = NextTask(batch, afterTask: true))
             {
-                if (task.TryTake()) task.BeginDownload(timeoutsNow);
+                if (task.TryTake()) task.BeginDownload(timeoutsNow, clock);
             }
         }
         catch (Exception e)

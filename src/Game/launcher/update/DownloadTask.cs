@@ -105,11 +105,12 @@ public sealed class DownloadTask
     }
 
     /// <summary>Downloads into the temporary file; every failure ends as <see cref="ErrorCode.ERROR"/>, never as an escape.</summary>
-    internal void BeginDownload(DownloadTimeouts timeouts)
+    /// <param name="clock">What the time-outs are measured on: the client's clock.</param>
+    internal void BeginDownload(DownloadTimeouts timeouts, TimeProvider clock)
     {
         try
         {
-            Fetch(timeouts);
+            Fetch(timeouts, clock);
             isDownloading = false;
             _done(ErrorCode.SUCCESS, _language, _filename, null);
         }
@@ -144,29 +145,29 @@ public sealed class DownloadTask
         }
     }
 
-    private void Fetch(DownloadTimeouts timeouts)
+    private void Fetch(DownloadTimeouts timeouts, TimeProvider clock)
     {
         var temp = TempPlace;
         if (Uri.TryCreate(_url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             // a patch tree in a local folder (an offline install) is copied the same way, chunk by chunk
             using var source = Engine.PlainFile.OpenRead(uri.LocalPath);
-            Copy(source, temp, source.Length, timeouts);
+            Copy(source, temp, source.Length, timeouts, clock);
             return;
         }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, _url);
         request.Headers.ConnectionClose = false;
-        using var responseWait = new CancellationTokenSource(timeouts.Response);
+        using var responseWait = new CancellationTokenSource(timeouts.Response, clock);
         using var response = SharedHttpClient.Instance.Send(request, HttpCompletionOption.ResponseHeadersRead, responseWait.Token);
         // only the whole file will do: a part (206) or a "not modified" (304) is no body to verify
         if (response.StatusCode != System.Net.HttpStatusCode.OK)
             throw new HttpRequestException(DownloadMgr.AnsweredCause((long)response.StatusCode, null, response.Headers.Location?.ToString()), null, response.StatusCode);
         using var body = response.Content.ReadAsStream(responseWait.Token);
-        Copy(body, temp, response.Content.Headers.ContentLength, timeouts);
+        Copy(body, temp, response.Content.Headers.ContentLength, timeouts, clock);
     }
 
-    private void Copy(Stream body, WritePlace temp, long? announced, DownloadTimeouts timeouts)
+    private void Copy(Stream body, WritePlace temp, long? announced, DownloadTimeouts timeouts, TimeProvider clock)
     {
         if (announced > _maxBytes)
             throw new IOException($"The server announces {announced} bytes where the table gives {_maxBytes}.");
@@ -175,7 +176,7 @@ public sealed class DownloadTask
         long received = 0;
         while (true)
         {
-            int n = ReadWithStallLimit(body, buffer, timeouts.Stall, received, announced);
+            int n = ReadWithStallLimit(body, buffer, timeouts.Stall, clock, received, announced);
             if (n <= 0) break;
             if (received + n > _maxBytes)
                 throw new IOException($"The body runs past the {_maxBytes} bytes the table gives.");
@@ -200,9 +201,9 @@ public sealed class DownloadTask
         }
     }
 
-    private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall, long received, long? announced)
+    private static int ReadWithStallLimit(Stream body, byte[] buffer, TimeSpan stall, TimeProvider clock, long received, long? announced)
     {
-        using var wait = new CancellationTokenSource(stall);
+        using var wait = new CancellationTokenSource(stall, clock);
         try
         {
             return body.ReadAsync(buffer.AsMemory(), wait.Token).AsTask().GetAwaiter().GetResult();
@@ -220,7 +221,7 @@ public sealed class DownloadTask
     }
 }
 
-/// <summary>How long a worker waits for a response's headers, and for each read of its body.</summary>
+/// <summary>How long a worker waits for a response's headers, and for each read of its body, on the client's clock.</summary>
 public sealed record DownloadTimeouts(TimeSpan Response, TimeSpan Stall)
 {
     public static readonly DownloadTimeouts Default = new(TimeSpan.FromMilliseconds(120_000), TimeSpan.FromSeconds(30));

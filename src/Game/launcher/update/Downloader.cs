@@ -49,7 +49,7 @@ public sealed class Downloader : IDisposable
     {
         if (m_strPath.Length == 0)
         {
-            m_request = WebRequest.Get(m_strUrl);
+            m_request = new WebRequest(m_strUrl, WebRequest.MethodGet, new DownloadHandlerBuffer(DownloadHandlerBuffer.DefaultMaxBytes, Game.Platform.ClientLedger.Current));
         }
         else
         {

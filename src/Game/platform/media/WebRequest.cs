@@ -13,8 +13,9 @@ namespace Game;
 /// request ends: a body past <see cref="MaxBodyBytes"/>, a request that stalls (moves less than
 /// <see cref="EngineRequest.MovingBytes"/> in <see cref="StallSeconds"/>) and an answer other than a success (a
 /// redirect that never ends among them) are failures. A slow upload or download that keeps moving runs to its end.
-/// An answer's body is kept outside the managed heap and freed as its callback returns: the text a callback gets is
-/// read while the callback runs.
+/// An answer's body is kept outside the managed heap, charged to the client's ledger (<see cref="ClientLedger"/>, whose
+/// clock times the stall rule and the answer's lease alike), and freed as its callback returns: the text a callback
+/// gets is read while the callback runs.
 /// </summary>
 public class WebRequest
 {
@@ -92,7 +93,7 @@ public class WebRequest
 
     // a local file named as a URL is read only where the scripts may read it
     private static EngineRequest Bounded(string url, string method) =>
-        new(ScriptFileRoom.ForFetching(url), method, new DownloadHandlerBuffer(MaxBodyBytes) { FreesBodyOnDispose = true }) { StallSeconds = StallSeconds };
+        new(ScriptFileRoom.ForFetching(url), method, new DownloadHandlerBuffer(MaxBodyBytes, ClientLedger.Current) { FreesBodyOnDispose = true }) { StallSeconds = StallSeconds };
 
     private static WebForm BuildForm()
     {

@@ -32,7 +32,8 @@ public abstract class BundleDownload : AsyncOperation
 
 /// <summary>
 /// A download through the engine's web request into a temporary file beside the target; once complete it must
-/// open as a bundle, and only then is it moved over the target.
+/// open as a bundle, and only then is it moved over the target. A body whose length is not announced ends at
+/// <see cref="DownloadHandlerFile.StandardMaxUnannouncedBytes"/>, told, rather than at the storage's end.
 /// </summary>
 public sealed class WebBundleDownload : BundleDownload
 {
@@ -45,7 +46,10 @@ public sealed class WebBundleDownload : BundleDownload
         _target = targetPath;
         _temp = targetPath + ".patch";
         var delivery = new MainThreadDispatcher();
-        _request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerFile(_temp)) { Dispatcher = delivery };
+        _request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerFile(_temp, long.MaxValue, DownloadHandlerFile.StandardMaxUnannouncedBytes))
+        {
+            Dispatcher = delivery,
+        };
         _request.Send();
         AssetWork.WhenDone(_request, delivery, () =>
         {
