@@ -30,6 +30,27 @@ internal sealed class TestBound(int places) : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="run"/> once the bound lets it; a run given up before it started is <paramref name="notRun"/>.</summary>
+    public async Task<T> RunAsync<T>(bool alone, Func<Task<T>> run, T notRun, CancellationToken cancel)
+    {
+        try
+        {
+            await EnterAsync(alone, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return notRun;
+        }
+        try
+        {
+            return await run();
+        }
+        finally
+        {
+            Leave(alone);
+        }
+    }
+
     public void Leave(bool alone)
     {
         if (!alone)
