@@ -112,22 +112,14 @@ public sealed class SettingsFileTests
     [Fact]
     public void Settings_text_from_the_scripts_is_read_as_the_file_is_and_its_refusals_are_logged()
     {
-        var log = new List<Engine.LogEntry>();
-        using (new Engine.LogScope())
+        var log = new Engine.LogScope();
+        using (log)
         {
-            Engine.Debug.LogMessageReceived += log.Add;
-            try
-            {
-                GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9, \"maxAssetLoadTime\": 0 }");
-            }
-            finally
-            {
-                Engine.Debug.LogMessageReceived -= log.Add;
-            }
+            GameSetting.LoadSetting("{ \"maxAssetLoadCount\": 9, \"maxAssetLoadTime\": 0 }");
         }
         Assert.Equal((9, 0.03f), (GameSetting.data.maxAssetLoadCount, GameSetting.data.maxAssetLoadTime));
         Assert.Equal(["GameSetting.LoadSetting: the settings text sets maxAssetLoadTime to 0 at line 1, column 27, not a time above 0 s: 0.03 holds."],
-            log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
+            log.Entries.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
         Assert.Throws<FormatException>(() => GameSetting.LoadSetting("[]"));
     }
 
