@@ -1,12 +1,8 @@
-using Xunit.Abstractions;
-using Xunit.Sdk;
-
 namespace Player.Tests;
 
 /// <summary>
 /// A test that runs alone has no other test beside it, whatever kind of collection either is in: the assembly's
-/// runner is given a few probe tests of its own (internal classes, which the real run does not find) and each probe
-/// tells whether it ran beside one that runs alone.
+/// runner is given two probe tests (<see cref="ProbeRun"/>) and each tells whether it ran beside the other.
 /// </summary>
 public sealed class RunsAloneTests
 {
@@ -26,46 +22,12 @@ public sealed class RunsAloneTests
     {
         var probes = new Probes();
         Probes.Current.Value = probes;
-        var assembly = new TestAssembly(Reflector.Wrap(typeof(RunsAloneTests).Assembly));
-        var inTurn = new TestCollection(assembly, null, InTurnNeighbourProbe.Collection);
-        var cases = new[] { lone, neighbour }.Select(type =>
-        {
-            var collection = type.GetCustomAttributes(typeof(CollectionAttribute), false).Length > 0
-                ? inTurn
-                : new TestCollection(assembly, null, "Test collection for " + type.FullName);
-            var method = new TestMethod(new TestClass(collection, Reflector.Wrap(type)), Reflector.Wrap(type.GetMethod(nameof(LoneMethodProbe.Run))!));
-            return (IXunitTestCase)new XunitTestCase(new NullMessageSink(), TestMethodDisplay.ClassAndMethod, TestMethodDisplayOptions.None, method);
-        }).ToList();
 
-        var failures = new Failures();
-        RunSummary summary;
-        using (var runner = new SideBySideAssemblyRunner(assembly, cases, new NullMessageSink(), failures, new Unlimited()))
-            summary = await runner.RunAsync();
+        var run = await ProbeRun.RunAsync(lone, neighbour);
 
-        Assert.True(summary.Failed == 0, string.Join("\n", failures.Messages));
-        Assert.Equal(2, summary.Total);
+        Assert.True(run.Failed == 0, string.Join("\n", run.Failures));
+        Assert.Equal(2, run.Total);
         Assert.Empty(probes.Overlaps);
-    }
-
-    private sealed class Failures : LongLivedMarshalByRefObject, IMessageSink
-    {
-        public List<string> Messages { get; } = [];
-
-        public bool OnMessage(IMessageSinkMessage message)
-        {
-            if (message is ITestFailed failed)
-                lock (Messages) Messages.Add(failed.Test.DisplayName + ": " + string.Join(" ", failed.Messages) + "\n" + string.Join("\n", failed.StackTraces));
-            return true;
-        }
-    }
-
-    // xunit's own bound on threads stays off, so the run leaves the calling thread's context alone; the assembly's
-    // bound is then the machine's cores, which a test that runs alone takes whole all the same
-    private sealed class Unlimited : ITestFrameworkExecutionOptions
-    {
-        public TValue GetValue<TValue>(string name) => name == "xunit.execution.MaxParallelThreads" ? (TValue)(object)(-1) : default!;
-
-        public void SetValue<TValue>(string name, TValue value) => throw new NotSupportedException();
     }
 }
 
