@@ -66,12 +66,12 @@ public sealed class TestBoundTests
     }
 
     [Fact]
-    public async Task A_lone_test_given_up_while_it_holds_part_of_the_bound_gives_back_what_it_took()
+    public async Task A_lone_test_given_up_while_it_waits_for_a_busy_bound_leaves_it_whole_and_its_turn_free()
     {
         using var bound = new TestBound(2);
         await bound.EnterAsync(alone: false, CancellationToken.None);
         using var giveUp = new CancellationTokenSource();
-        // it takes the free place at once, then waits for the one held
+        // it waits for the place held
         var givenUp = bound.EnterAsync(alone: true, giveUp.Token);
 
         giveUp.Cancel();
@@ -79,6 +79,23 @@ public sealed class TestBoundTests
         bound.Leave(alone: false);
         // the whole bound and the lone tests' turn are free again
         await Completes(bound.EnterAsync(alone: true, CancellationToken.None), "a later lone test's start");
+    }
+
+    [Fact]
+    public async Task Lone_tests_waiting_together_run_one_after_another_before_the_tests_queued_beside_them()
+    {
+        using var bound = new TestBound(2);
+        await bound.EnterAsync(alone: true, CancellationToken.None);
+        var other = bound.EnterAsync(alone: false, CancellationToken.None);
+        var secondLone = bound.EnterAsync(alone: true, CancellationToken.None);
+
+        // the bound goes from the first lone test to the second whole, not to the test that came before it
+        bound.Leave(alone: true);
+        await Completes(secondLone, "the second lone test's start");
+        await Task.Delay(Moment);
+        Assert.False(other.IsCompleted, "a test started beside a lone one");
+        bound.Leave(alone: true);
+        await Completes(other, "the other test's start");
     }
 
     private static async Task Completes(Task entering, string what)
