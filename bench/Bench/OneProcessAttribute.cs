@@ -9,5 +9,10 @@ namespace Bench;
 /// job of its own, so a run's --job still sets the iterations).
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
-internal sealed class OneProcessAttribute()
-    : JobMutatorConfigBaseAttribute(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+internal sealed class OneProcessAttribute() : JobMutatorConfigBaseAttribute(Job.Default.WithToolchain(Toolchain))
+{
+    // The in-process runner stops a case that runs past its limit, five minutes unless told: a case of these plays
+    // thousands of frames of a map, in a window too, which a machine busy with other builds and tests stretches well
+    // past that. Its limit only has to end a case that hangs.
+    private static readonly InProcessEmitToolchain Toolchain = new(TimeSpan.FromHours(1), logOutput: true);
+}

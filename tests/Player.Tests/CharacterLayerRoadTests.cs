@@ -28,7 +28,7 @@ public sealed class CharacterLayerRoadTests : IDisposable
     public void The_elder_gets_the_selection_ring_and_starts_through_his_clip_player_the_skill_key_shows_the_aim_tips_and_N_switches_night_and_day()
     {
         using var realm = new SampleServer.RealmServer();
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(5),
+        var run = PlayerRun.Start(
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),

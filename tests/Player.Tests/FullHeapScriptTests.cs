@@ -64,10 +64,9 @@ public sealed class FullHeapScriptTests : IDisposable, IClassFixture<FullHeapScr
             ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
         };
 
-        // every frame fills the heap again: a slow play on a busy machine
         var run = native
-            ? PlayerRun.Start(TimeSpan.FromSeconds(300), environment, args)
-            : PlayerRun.StartWrapped(TimeSpan.FromSeconds(300), _withoutNativeHelpers.Wrapper, environment, null, args);
+            ? PlayerRun.Start(environment, args)
+            : PlayerRun.StartWrapped(_withoutNativeHelpers.Wrapper, environment, null, args);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains($"wait for the text '{Limit}' met", run.All);

@@ -66,8 +66,7 @@ public sealed class FullStorageDownloadTests : IDisposable
         File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
         var roomMade = false;
 
-        // two downloads of the update: a long play on a busy machine
-        var run = PlayerRun.StartWrapped(TimeSpan.FromSeconds(300), onSmallStorage, environment, (line, process) =>
+        var run = PlayerRun.StartWrapped(onSmallStorage, environment, (line, process) =>
         {
             if (roomMade || !line.Contains("Start-up stopped", StringComparison.Ordinal)) return;
             roomMade = true;

@@ -70,7 +70,9 @@ public sealed class HostileChatLineTests : IDisposable
         return pixels.ToArray();
     }
 
+    // its frames after each line are timed against those after the other, seconds apart: no other run may come between
     [NeedsDisplayFact]
+    [RunsAlone]
     public void A_glyph_heavy_line_costs_the_frames_after_it_what_a_plain_line_does_and_the_labels_keep_their_glyphs()
     {
         var hostile = GlyphHeavyLine();

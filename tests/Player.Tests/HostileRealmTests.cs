@@ -36,7 +36,7 @@ public sealed class HostileRealmTests : IDisposable
     private static readonly Regex ForgedLine = new(@"^(\S+ )*\[Error\] \[Link\] forged", RegexOptions.Multiline);
 
     // The Player over the sample content against the realm, playing the input script; the realm hears when the HUD shows.
-    private PlayerRun Run(HostileRealm realm, string script, ManualResetEventSlim hudShown)
+    private PlayerRun Run(HostileRealm realm, string script, AwaitedLine hudShown)
     {
         var path = Path.Combine(_scratch.FullName, "realm.txt");
         File.WriteAllText(path, script);
@@ -45,10 +45,7 @@ public sealed class HostileRealmTests : IDisposable
             {
                 ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Storage, ["GAME_SERVER"] = $"127.0.0.1:{realm.Port}",
             },
-            (line, _) =>
-            {
-                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
-            },
+            (line, _) => hudShown.Take(line),
             "--headless", "--frames", "6000", "--input", path);
         Assert.Null(realm.Fault);
         Assert.Equal(0, run.ExitCode);
@@ -80,12 +77,12 @@ public sealed class HostileRealmTests : IDisposable
 
     private static readonly string Forged = "no\n[Error] [Link] forged\u001b[2J\0end";
 
-    private static void Play(Misdeed misdeed, RealmPeer peer, ManualResetEventSlim hudShown)
+    private static void Play(Misdeed misdeed, RealmPeer peer, AwaitedLine hudShown)
     {
         void Online()
         {
             peer.LogIn();
-            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            hudShown.Wait();
         }
         switch (misdeed)
         {
@@ -218,7 +215,7 @@ public sealed class HostileRealmTests : IDisposable
     [InlineData(Misdeed.PingAnswerWithTrailingBytes, "[Error] [net] the client refused what the server at 127.0.0.1:{0} sent: State.decode(6572349, 132)=32")]
     public void A_misbehaving_realm_ends_the_connection_with_one_clear_line_and_the_client_plays_on(Misdeed misdeed, string reason)
     {
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var realm = new HostileRealm(peer => Play(misdeed, peer, hudShown));
         var online = misdeed is Misdeed.ChallengeWhileOnline or Misdeed.RolesWhileOnline or Misdeed.ResetWhileOnline or Misdeed.SilentWhileOnline
             or Misdeed.DribbleWhileOnline or Misdeed.EmptyBlocksWhileOnline or Misdeed.ChatWithTrailingBytes or Misdeed.PingAnswerWithTrailingBytes;
@@ -261,11 +258,11 @@ public sealed class HostileRealmTests : IDisposable
     {
         var random = new Random(7);
         var text = "slow line " + new string(Enumerable.Range(0, 29_980).Select(_ => (char)random.Next(0x100, 0xD000)).ToArray());
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var realm = new HostileRealm(peer =>
         {
             peer.LogIn();
-            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            hudShown.Wait();
             var payload = RealmPeer.Text("stranger", text);
             if (payload.Data.Count is < 60_000 or > 60_100) throw new InvalidOperationException($"a payload of {payload.Data.Count} bytes");
             peer.SendPaced(SampleMessages.Chat, payload, 5_000);
@@ -290,12 +287,12 @@ public sealed class HostileRealmTests : IDisposable
     public void Names_and_chat_lines_of_the_realm_are_logged_escaped_and_cut_and_each_chat_line_once()
     {
         const int plain = 100;
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var realm = new HostileRealm(peer =>
         {
             peer.ExchangeKeys();
             peer.Send(SampleMessages.Roles, RealmPeer.Roles((new string('n', 5_000_000), "Mage\n[Error] [Link] forged", 3)));
-            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            hudShown.Wait();
             peer.Send(SampleMessages.Chat, RealmPeer.Text("evil\r\n[Error] [Link] forged", "hi\u001b[2J\n[Error] [Link] forged\0"));
             peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", "<size=300>big</size><quad name=x size=256 width=1/>"));
             for (int i = 0; i < plain; i++) peer.Send(SampleMessages.Chat, RealmPeer.Text("stranger", $"plain line {i}"));
@@ -328,13 +325,13 @@ public sealed class HostileRealmTests : IDisposable
     {
         const int flood = 40_000;
         int logins = 0;
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var realm = new HostileRealm(peer =>
         {
             peer.LogIn();
             if (Interlocked.Increment(ref logins) == 1)
             {
-                if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+                hudShown.Wait();
                 peer.Send(SampleMessages.Chat, Enumerable.Range(0, flood).Select(i => RealmPeer.Text("flooder", $"flood line {i}")));
             }
             peer.UntilClosed();

@@ -32,12 +32,12 @@ public sealed class HostileSoakTests : IDisposable
     {
         var minutes = int.Parse(Environment.GetEnvironmentVariable("PLAYER_SOAK_MINUTES")!, CultureInfo.InvariantCulture);
         var length = TimeSpan.FromMinutes(minutes);
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var over = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer =>
         {
             peer.LogIn();
-            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
+            hudShown.Wait();
             var clock = Stopwatch.StartNew();
             for (long batch = 0; !over.IsSet; batch++)
             {
@@ -103,7 +103,7 @@ public sealed class HostileSoakTests : IDisposable
             var clock = new Stopwatch();
             while (!stopSampling.Wait(TimeSpan.FromSeconds(1)))
             {
-                if (!hudShown.IsSet || Volatile.Read(ref player) is not { } process) continue;
+                if (!hudShown.Seen || Volatile.Read(ref player) is not { } process) continue;
                 clock.Start();
                 process.Refresh();
                 lock (resident) resident.Add(process.WorkingSet64);
@@ -116,7 +116,7 @@ public sealed class HostileSoakTests : IDisposable
         }) { IsBackground = true, Name = "resident size" };
         sampler.Start();
 
-        var run = PlayerRun.Start(length + TimeSpan.FromMinutes(3),
+        var run = PlayerRun.Start(
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = Content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
@@ -125,7 +125,7 @@ public sealed class HostileSoakTests : IDisposable
             (line, process) =>
             {
                 Volatile.Write(ref player, process);
-                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
+                hudShown.Take(line);
             },
             "--headless", "--input", input, "--stats", stats);
         over.Set();

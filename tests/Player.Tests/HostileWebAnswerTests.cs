@@ -64,7 +64,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         int refused = 0, allAnswered = 0, interrupted = 0;
 
         // the run ends, as Ctrl-C ends it, once the answers and the pictures' refusals are all in, in whichever order they come
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
+        var run = PlayerRun.Start(Environment, (line, process) =>
         {
             if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
             if (line.Contains(NoPicture, StringComparison.Ordinal)) Interlocked.Increment(ref refused);
@@ -107,7 +107,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
         long peak = 0;
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, (line, process) =>
+        var run = PlayerRun.Start(Environment, (line, process) =>
         {
             if (line.Contains("[web] ", StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
         }, "--headless", "--frames", "100000", "--stats", stats);
@@ -150,7 +150,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "end",
             $"if answered == {Kept + 1} and not told then told = true Util.Log('[web] all pictures') os.exit(0) end");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000");
 
         Assert.True(run.ExitCode == 0, run.All);
         var came = CountOf(run.All, "[web] a picture came");
@@ -184,7 +184,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(4), Environment, "--headless", "--frames", "100000", "--stats", stats);
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000", "--stats", stats);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(Count, CountOf(run.All, $"[web] answer {Size}"));
@@ -214,7 +214,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "if answered == 1 then settled = settled + 1 if settled == 30 then os.exit(0) end end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, "--headless", "--frames", "100000", "--stats", stats);
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000", "--stats", stats);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(1, CountOf(run.All, "[web] text right"));
@@ -323,7 +323,7 @@ public sealed class HostileWebAnswerTests : IDisposable
     {
         long peak = 0, before = 0, after = 0;
         int interrupted = 0;
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(3), Environment, (line, process) =>
+        var run = PlayerRun.Start(Environment, (line, process) =>
         {
             if (line.Contains("[web] asking", StringComparison.Ordinal)) before = Resident(process);
             if (line.Contains(progress, StringComparison.Ordinal)) peak = Math.Max(peak, PeakResidentBytes(process.Id));
@@ -374,7 +374,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             $"if settled == 30 or settled == 90 then for i = 1, {Small / 2} do Game.WebRequest.RequestWebByGet('{server.Url("/small/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] small ' .. text) end) end end",
             $"if answered == {Small} then Util.Log('[web] all small answered') os.exit(0) end");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, (line, _) =>
+        var run = PlayerRun.Start(Environment, (line, _) =>
         {
             if (line.Contains("[web] all small answered", StringComparison.Ordinal)) allSmallAnswered = clock.ElapsedMilliseconds;
         }, "--headless", "--frames", "100000");
@@ -423,7 +423,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "function(url, texture, cause) waiting = false if texture then taken = taken + 1 end Util.Log(texture and '[web] a picture came' or '[web] no picture: ' .. cause) end) end",
             $"if answered == {Large} and taken == {Taken} then Util.Log('[web] all large in') os.exit(0) end");
 
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(90), Environment, "--headless", "--frames", "100000");
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(Large, CountOf(run.All, $"[web] answer {AnswerBytes}"));
@@ -453,7 +453,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "end",
             $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(Count, CountOf(run.All, $"[web] answer {AnswerBytes}"));
@@ -494,7 +494,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             $"    Game.WebRequest.RequestWebByGet('{server.Url("/big")}', function(text) Util.Log('[web] answer ' .. #text) os.exit(0) end)",
             "end");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains($"[web] answer {AnswerBytes}", run.All);
@@ -535,7 +535,7 @@ public sealed class HostileWebAnswerTests : IDisposable
             "settled = settled + 1",
             $"if settled == 60 then Game.WebRequest.RequestWebByGet('{server.Url("/two")}', function(text) Util.Log('[web] two ' .. #text) os.exit(0) end) end");
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(2), Environment, "--headless", "--frames", "100000");
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "100000");
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains($"[web] two {Two}", run.All);

@@ -33,7 +33,7 @@ public sealed class HotUpdateHandleTests : IDisposable
         using var realm = new RealmServer();
         var counts = new List<int>();
 
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(8),
+        var run = PlayerRun.Start(
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),

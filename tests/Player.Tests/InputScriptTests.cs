@@ -188,16 +188,15 @@ public sealed class InputScriptTests
         {
             // a wait is met once: each round meets a fresh script's, which goes on listening for the next wait
             var reported = new List<string>();
-            void Hear(LogEntry entry) => reported.Add(entry.Message);
+            using var log = new LogScope();
             var least = ThreadAllocation.LeastMeasured(3, () =>
             {
                 var script = InputScript.Parse("wait log [skill] cast 1 at\nwait log [skill] hero attacks\n");
                 script.BeforeFrame(1);
                 Debug.Log("[skill] cast 1 at 64.0 3.0 47.5 toward 65.6 2.9 48.7");
-                reported.EnsureCapacity(reported.Count + 1);
-                Debug.LogMessageReceivedThreaded += Hear;
+                var before = log.Entries.Count;
                 var allocated = ThreadAllocation.Of(() => script.BeforeFrame(2));
-                Debug.LogMessageReceivedThreaded -= Hear;
+                reported.AddRange(log.Entries.Skip(before).Select(e => e.Message));
                 script.Finish(2);
                 return allocated;
             });

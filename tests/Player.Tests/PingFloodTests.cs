@@ -23,22 +23,31 @@ public sealed class PingFloodTests : IDisposable
     [Fact]
     public void A_flood_of_ping_answers_holds_the_players_memory_flat()
     {
-        using var hudShown = new ManualResetEventSlim();
+        using var hudShown = new AwaitedLine("[hud] HUD shown");
         using var flooded = new ManualResetEventSlim();
         var resident = new List<long>();
+        using var played = new ManualResetEventSlim();
         using var realm = new HostileRealm(peer =>
         {
-            peer.LogIn();
-            if (!hudShown.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the HUD did not show");
-            var clock = Stopwatch.StartNew();
-            for (int batch = 0; batch < Seconds * Batches; batch++)
+            try
             {
-                peer.Send(proto.module.SPing.PROTOCOL_TYPE, Enumerable.Range(0, PerSecond / Batches)
-                    .Select(i => new proto.module.SPing(i, i, 0, i).Marshal(new OctetsStream())));
-                var due = TimeSpan.FromSeconds((batch + 1.0) / Batches) - clock.Elapsed;
-                if (due > TimeSpan.Zero) Thread.Sleep(due);
+                peer.LogIn();
+                hudShown.Wait();
+                var clock = Stopwatch.StartNew();
+                for (int batch = 0; batch < Seconds * Batches; batch++)
+                {
+                    peer.Send(proto.module.SPing.PROTOCOL_TYPE, Enumerable.Range(0, PerSecond / Batches)
+                        .Select(i => new proto.module.SPing(i, i, 0, i).Marshal(new OctetsStream())));
+                    var due = TimeSpan.FromSeconds((batch + 1.0) / Batches) - clock.Elapsed;
+                    if (due > TimeSpan.Zero) Thread.Sleep(due);
+                }
+                flooded.Set();
             }
-            flooded.Set();
+            finally
+            {
+                // flooded or cut short, the run has nothing more to wait for: the sampler ends it
+                played.Set();
+            }
             peer.UntilClosed();
         });
         var input = Path.Combine(_scratch.FullName, "input.txt");
@@ -48,9 +57,9 @@ public sealed class PingFloodTests : IDisposable
         var sampler = new Thread(() =>
         {
             // the resident size once a second while the flood goes on
-            while (!flooded.IsSet && !stopSampling.Wait(TimeSpan.FromSeconds(1)))
+            while (!played.IsSet && !stopSampling.Wait(TimeSpan.FromSeconds(1)))
             {
-                if (!hudShown.IsSet || Volatile.Read(ref player) is not { } process) continue;
+                if (!hudShown.Seen || Volatile.Read(ref player) is not { } process) continue;
                 process.Refresh();
                 lock (resident) resident.Add(process.WorkingSet64);
             }
@@ -59,7 +68,7 @@ public sealed class PingFloodTests : IDisposable
         }) { IsBackground = true, Name = "resident size" };
         sampler.Start();
 
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(180),
+        var run = PlayerRun.Start(
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
@@ -68,7 +77,7 @@ public sealed class PingFloodTests : IDisposable
             (line, process) =>
             {
                 Volatile.Write(ref player, process);
-                if (line.EndsWith("[hud] HUD shown", StringComparison.Ordinal)) hudShown.Set();
+                hudShown.Take(line);
             },
             "--headless", "--input", input);
         stopSampling.Set();

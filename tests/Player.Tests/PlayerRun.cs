@@ -7,36 +7,37 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
 {
     public string All => Output + Errors;
 
-    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(120);
-
     // A program started by a parent that ignores SIGINT (a background job, nohup) ignores it too, and the runtime
     // keeps it so; the tests press Ctrl-C as a user at a terminal does, so the program starts with it at its default.
     private static readonly string[] InterruptibleStart = OperatingSystem.IsLinux() ? ["env", "--default-signal=INT"] : [];
 
+    // how often a running Player is looked at for lines since the last look
+    private static readonly TimeSpan Look = TimeSpan.FromSeconds(1);
+
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Start(environment, null, args);
 
-    /// <param name="patience">How long the run may take before it is stopped as hung: long plays on a busy machine take more.</param>
-    public static PlayerRun Start(TimeSpan patience, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        Run(environment, null, patience, args);
-
     /// <param name="onLine">Told each line the program prints, with the running process, on the reader's thread.</param>
     public static PlayerRun Start(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
-        Run(environment, onLine, DefaultPatience, args);
-
-    public static PlayerRun Start(TimeSpan patience, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, params string[] args) =>
-        Run(environment, onLine, patience, args);
+        Run(environment, onLine, args);
 
     /// <param name="wrapper">The program and its arguments that start "dotnet Player.dll ..." in their place (a mount namespace).</param>
     public static PlayerRun StartWrapped(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine,
-        params string[] args) => Run(environment, onLine, DefaultPatience, args, wrapper);
+        params string[] args) => Run(environment, onLine, args, wrapper);
 
-    public static PlayerRun StartWrapped(TimeSpan patience, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment,
-        Action<string, Process>? onLine, params string[] args) => Run(environment, onLine, patience, args, wrapper);
+    /// <param name="clock">What the run's silence is measured by.</param>
+    public static PlayerRun StartWrapped(TimeProvider clock, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment,
+        Action<string, Process>? onLine, params string[] args) => Run(environment, onLine, args, wrapper, clock);
 
-    private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, TimeSpan patience, string[] args,
-        IReadOnlyList<string>? wrapper = null)
+    /// <summary>
+    /// Runs the program to its end, however long a busy machine makes it: its patience is its progress. Each line it
+    /// prints (a log line, an input script's step) is a step; a run that prints nothing for the hang guard's limit is
+    /// stopped as hung, and the failure holds what it wrote.
+    /// </summary>
+    private static PlayerRun Run(IReadOnlyDictionary<string, string?> environment, Action<string, Process>? onLine, string[] args,
+        IReadOnlyList<string>? wrapper = null, TimeProvider? clock = null)
     {
+        clock ??= TimeProvider.System;
         var program = InterruptibleStart.Concat(wrapper ?? []).Append("dotnet").ToArray();
         var start = new ProcessStartInfo(program[0])
         {
@@ -59,17 +60,21 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         using var process = new Process { StartInfo = start };
         var output = new System.Text.StringBuilder();
         var errors = new System.Text.StringBuilder();
+        long lastLine = clock.GetTimestamp();
         process.OutputDataReceived += (_, e) => Take(e.Data, output);
         process.ErrorDataReceived += (_, e) => Take(e.Data, errors);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(patience))
+        while (!process.WaitForExit(Look))
         {
+            var silent = clock.GetElapsedTime(Interlocked.Read(ref lastLine));
+            if (silent <= HangGuard.Limit) continue;
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
             // what it printed says where it stood
-            lock (output) lock (errors) throw new TimeoutException($"The Player did not end within {patience.TotalSeconds:0} s.\n{output}{errors}");
+            lock (output) lock (errors)
+                throw new TimeoutException($"hang guard: the Player printed nothing for {silent.TotalMinutes:0.0} minutes and was stopped.\n{output}{errors}");
         }
         process.WaitForExit();
         lock (output) lock (errors) return new PlayerRun(process.ExitCode, output.ToString(), errors.ToString());
@@ -77,6 +82,7 @@ internal sealed record PlayerRun(int ExitCode, string Output, string Errors)
         void Take(string? line, System.Text.StringBuilder into)
         {
             if (line == null) return;
+            Interlocked.Exchange(ref lastLine, clock.GetTimestamp());
             lock (into) into.Append(line).Append('\n');
             onLine?.Invoke(line, process);
         }

@@ -21,7 +21,7 @@ public sealed class SampleRoadTests : IDisposable
         using var realm = new SampleServer.RealmServer();
         using (new BusyCores())
         {
-            run = PlayerRun.Start(TimeSpan.FromMinutes(5),
+            run = PlayerRun.Start(
                 new Dictionary<string, string?>
                 {
                     ["GAME_CONTENT"] = PlayerRun.SampleContent, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),
@@ -223,7 +223,7 @@ public sealed class SampleRoadTests : IDisposable
         Assert.Contains(CastFrame, File.ReadAllText(skill));
         File.WriteAllText(skill, File.ReadAllText(skill).Replace(CastFrame, CastFrame + "    LuaHelper.Ping(0)\n"));
         using var realm = new SampleServer.RealmServer();
-        var run = PlayerRun.Start(TimeSpan.FromMinutes(10),
+        var run = PlayerRun.Start(
             new Dictionary<string, string?>
             {
                 ["GAME_CONTENT"] = content, ["GAME_STORAGE"] = Path.Combine(_scratch.FullName, "storage"),

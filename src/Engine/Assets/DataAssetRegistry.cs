@@ -31,7 +31,7 @@ public static class DataAssetRegistry
     /// <summary>Registers every concrete data-asset type of the assembly that has a parameterless constructor.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in ConcreteClasses.Of(assembly))
         {
             if (!IsConcrete(type) || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null) continue;
             Register(type, () => (DataAsset)Activator.CreateInstance(type, nonPublic: true)!);

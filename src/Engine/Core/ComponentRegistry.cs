@@ -30,7 +30,7 @@ public static class ComponentRegistry
     /// <summary>Registers every concrete component type of the assembly that has a public parameterless constructor.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in ConcreteClasses.Of(assembly))
         {
             if (!IsAddable(type) || type.GetConstructor(Type.EmptyTypes) is not { IsPublic: true }) continue;
             Register(type, FactoryFor(type));

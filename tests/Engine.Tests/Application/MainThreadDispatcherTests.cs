@@ -45,26 +45,17 @@ public sealed class MainThreadDispatcherTests
     {
         var dispatcher = new MainThreadDispatcher();
         var ran = new List<string>();
-        var logged = new List<LogEntry>();
-        void Listen(LogEntry e)
-        {
-            if (e.Message.Contains("dispatch-boom")) logged.Add(e);
-        }
-        Debug.LogMessageReceivedThreaded += Listen;
-        try
+        var log = new LogScope();
+        using (log)
         {
             dispatcher.Post(() => ran.Add("first"));
             dispatcher.Post(() => throw new InvalidOperationException("dispatch-boom"));
             dispatcher.Post(() => ran.Add("third"));
             Assert.Equal(3, dispatcher.Drain());
         }
-        finally
-        {
-            Debug.LogMessageReceivedThreaded -= Listen;
-        }
 
         Assert.Equal(["first", "third"], ran);
-        var entry = Assert.Single(logged);
+        var entry = Assert.Single(log.Entries, e => e.Message.Contains("dispatch-boom"));
         Assert.Equal(LogType.Exception, entry.Type);
     }
 

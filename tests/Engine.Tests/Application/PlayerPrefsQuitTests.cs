@@ -36,11 +36,9 @@ public sealed class PlayerPrefsQuitTests
             : Path.Combine(folder, PlayerPrefs.FileName);
         if (fault.Contains("folder is a file")) File.WriteAllText(Path.Combine(folder, "blocked"), "");
         else Directory.CreateDirectory(file + ".tmp");
-        var logged = new List<LogEntry>();
-        void Log(LogEntry entry) => logged.Add(entry);
+        var log = new LogScope();
         var laterHandlerRan = false;
         void Later() => laterHandlerRan = true;
-        Debug.LogMessageReceivedThreaded += Log;
         try
         {
             PlayerPrefs.UseFile(file);
@@ -49,7 +47,7 @@ public sealed class PlayerPrefsQuitTests
 
             Engine.Application.NotifyQuitting();
 
-            var entry = Assert.Single(logged, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
+            var entry = Assert.Single(log.Entries, e => e.Type is LogType.Warning or LogType.Error or LogType.Exception);
             Assert.Equal(LogType.Warning, entry.Type);
             Assert.StartsWith("[PlayerPrefs] The preferences could not be saved to " + Path.GetFullPath(file) + ": ", entry.Message);
             Assert.DoesNotContain("   at ", entry.Message);
@@ -57,7 +55,7 @@ public sealed class PlayerPrefsQuitTests
         }
         finally
         {
-            Debug.LogMessageReceivedThreaded -= Log;
+            log.Dispose();
             Engine.Application.Quitting -= Later;
             Engine.Application.ResetQuitState();
             // the fault is lifted so that switching away saves the pending change instead of throwing here

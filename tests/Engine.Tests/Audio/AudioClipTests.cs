@@ -46,23 +46,15 @@ public sealed class AudioClipTests
     public void A_cut_short_data_chunk_keeps_the_whole_frames_it_has_and_is_told_once_by_what_it_lacks()
     {
         var wav = WavFixtures.Pcm16(8000, 1, [100, 200, 300]);
-        var log = new List<LogEntry>();
-        using (new LogScope())
+        var log = new LogScope();
+        using (log)
         {
-            Debug.LogMessageReceived += log.Add;
-            try
-            {
-                Assert.Equal(3, AudioClip.Decode("whole", wav).Samples);
-                Assert.Equal(1, AudioClip.Decode("cut", wav[..^3]).Samples);
-                // a streaming writer's unknown length is no cut
-                wav.AsSpan(wav.Length - 10, 4).Fill(0xFF);
-                Assert.Equal(3, AudioClip.Decode("streamed", wav).Samples);
-            }
-            finally
-            {
-                Debug.LogMessageReceived -= log.Add;
-            }
+            Assert.Equal(3, AudioClip.Decode("whole", wav).Samples);
+            Assert.Equal(1, AudioClip.Decode("cut", wav[..^3]).Samples);
+            // a streaming writer's unknown length is no cut
+            wav.AsSpan(wav.Length - 10, 4).Fill(0xFF);
+            Assert.Equal(3, AudioClip.Decode("streamed", wav).Samples);
         }
-        Assert.Equal(["[Audio] cut: the WAV file is cut short: 3 of the 6 bytes of its sound are missing; what it holds plays."], log.Select(l => l.Message));
+        Assert.Equal(["[Audio] cut: the WAV file is cut short: 3 of the 6 bytes of its sound are missing; what it holds plays."], log.Entries.Select(l => l.Message));
     }
 }

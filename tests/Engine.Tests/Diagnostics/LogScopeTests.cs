@@ -1,5 +1,7 @@
 namespace Engine.Tests;
 
+// one of them listens to the process-wide event, which is its subject: it runs where nothing beside it logs
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class LogScopeTests
 {
     [Fact]

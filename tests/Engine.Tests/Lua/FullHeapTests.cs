@@ -64,9 +64,11 @@ public unsafe class FullHeapTests
     {
         using var lua = Bound(native);
         var reported = new List<string>();
+        // the event is raised on the reporting thread: the tests beside this one report their own full heaps
+        using var flow = new LogScope();
         void Report(string text)
         {
-            if (text.Contains("not enough memory", StringComparison.Ordinal)) reported.Add(text);
+            if (LogScope.Current == flow && text.Contains("not enough memory", StringComparison.Ordinal)) reported.Add(text);
         }
         CallbackErrors.Reported += Report;
         try

@@ -149,20 +149,12 @@ public class LauncherFileTests
         Resources.UnmountAll();
         var bundle = AssetBundle.LoadFromMemory(texts.ToArray(), "builtin.bundle");
         Resources.Mount(bundle);
-        var log = new List<LogEntry>();
+        var log = new LogScope();
         try
         {
-            using (new LogScope())
+            using (log)
             {
-                Debug.LogMessageReceived += log.Add;
-                try
-                {
-                    read();
-                }
-                finally
-                {
-                    Debug.LogMessageReceived -= log.Add;
-                }
+                read();
             }
         }
         finally
@@ -170,6 +162,6 @@ public class LauncherFileTests
             Resources.UnmountAll();
             bundle.Unload(true);
         }
-        return log.Where(l => l.Message.StartsWith("[Launcher]", StringComparison.Ordinal)).ToList();
+        return log.Entries.Where(l => l.Message.StartsWith("[Launcher]", StringComparison.Ordinal)).ToList();
     }
 }

@@ -174,20 +174,12 @@ public sealed class SettingsFileTests
     // the errors logged in this test's own log flow while the action runs
     private static List<string> ErrorsLoggedBy(Action action)
     {
-        var log = new List<Engine.LogEntry>();
-        using (new Engine.LogScope())
+        var log = new Engine.LogScope();
+        using (log)
         {
-            Engine.Debug.LogMessageReceived += log.Add;
-            try
-            {
-                action();
-            }
-            finally
-            {
-                Engine.Debug.LogMessageReceived -= log.Add;
-            }
+            action();
         }
-        return log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message).ToList();
+        return log.Entries.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message).ToList();
     }
 
     private static List<string> Load(string file) => GameSetting.LoadSetting(Encoding.UTF8.GetBytes(file));

@@ -134,7 +134,8 @@ public sealed class BoundPathMemberTests : IDisposable
     private readonly string _savedStorage = LocalFileUtil.WritableRoot;
     private readonly string _savedPersistent = Application.PersistentDataPath;
     private readonly GameCommon.Res.IResourcePaths _savedPaths = GameCommon.Res.ResourceEnvironment.paths;
-    private readonly List<string> _logged = [];
+    private readonly List<string> _opened = [];
+    private readonly LogScope _log = new();
     private readonly HostHarness _host;
 
     public BoundPathMemberTests()
@@ -151,15 +152,14 @@ public sealed class BoundPathMemberTests : IDisposable
         Application.PersistentDataPath = Storage;
         LocalFileUtil.WritableRoot = Storage;
         GameCommon.Res.ResourceEnvironment.paths = new GameCommon.Res.FolderResourcePaths(Storage, Path.Combine(_root.FullName, "packaged"));
-        SystemShell.OpenOverride = path => _logged.Add("opened " + path);
-        Debug.LogMessageReceived += OnLog;
+        SystemShell.OpenOverride = path => _opened.Add("opened " + path);
         _host = LuaMgrTests.Started("return { init = function() end }");
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         SystemShell.OpenOverride = null;
         WebRequest.Clear();
         GameCommon.Res.ResourceEnvironment.paths = _savedPaths;
@@ -168,7 +168,8 @@ public sealed class BoundPathMemberTests : IDisposable
         _root.Delete(true);
     }
 
-    private void OnLog(LogEntry entry) => _logged.Add(entry.Message);
+    // what was opened and logged, in that order
+    private IEnumerable<string> Logged => _opened.Concat(_log.Entries.Select(e => e.Message));
 
     private string Storage => Path.Combine(_root.FullName, "storage");
 
@@ -239,7 +240,7 @@ public sealed class BoundPathMemberTests : IDisposable
             Assert.Equal(Secret, File.ReadAllText(SecretFile));
             Assert.Equal(written, File.GetLastWriteTimeUtc(SecretFile));
             Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(Outside).Select(Path.GetFileName));
-            Assert.DoesNotContain(_logged, line => line.Contains(Secret, StringComparison.Ordinal) || line.StartsWith("opened ", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logged, line => line.Contains(Secret, StringComparison.Ordinal) || line.StartsWith("opened ", StringComparison.Ordinal));
         }
     }
 

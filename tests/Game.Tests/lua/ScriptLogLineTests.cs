@@ -14,22 +14,19 @@ public sealed class ScriptLogLineTests : IDisposable
     private const string Forged = @"'said\t1\n[Info] forged\r\n[Error] forged too\u{2028}[Warning] forged again'";
     private const string Shown = "said\t1" + @"\u000A[Info] forged\u000D\u000A[Error] forged too\u2028[Warning] forged again";
 
-    private readonly List<LogEntry> _logged = [];
+    private readonly LogScope _log = new();
     private readonly HostHarness _host;
 
     public ScriptLogLineTests()
     {
-        Debug.LogMessageReceived += OnLog;
         _host = LuaMgrTests.Started("return { init = function() end }");
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
     }
-
-    private void OnLog(LogEntry entry) => _logged.Add(entry);
 
     public static TheoryData<string, LogType, string> Members => new()
     {
@@ -57,7 +54,7 @@ public sealed class ScriptLogLineTests : IDisposable
         _host.Run(call.Replace("{t}", Forged, StringComparison.Ordinal));
         _host.Routines.FramesUntilIdle();
 
-        var line = Assert.Single(_logged, e => e.Message.Contains("forged", StringComparison.Ordinal));
+        var line = Assert.Single(_log.Entries, e => e.Message.Contains("forged", StringComparison.Ordinal));
         Assert.Equal(type, line.Type);
         Assert.Equal(expected, line.Message);
     }
@@ -73,6 +70,6 @@ public sealed class ScriptLogLineTests : IDisposable
         Debug.LogWarning("the client's\nown warning");
 
         Assert.Equal(["the client's\nown line", "the host's", @"heard\u000Athat", "the client's\nown warning"],
-            _logged.Select(e => e.Message));
+            _log.Entries.Select(e => e.Message));
     }
 }

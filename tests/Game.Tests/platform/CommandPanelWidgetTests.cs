@@ -99,22 +99,13 @@ public sealed class CommandPanelWidgetTests : PlatformTestBase
     public void A_failing_operation_is_logged_and_leaves_the_panel_as_it_was()
     {
         RKSDK.goodlistjson = new JsonArray(new JsonObject { ["goods_id"] = "g", ["goods_price"] = 6 });
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Type is LogType.Exception or LogType.Error) errors.Add(e.Message);
-        }
-        Debug.LogMessageReceived += OnLog;
-        try
+        var log = new LogScope();
+        using (log)
         {
             _screen.Tap(ButtonLabelled("dopay1"));
         }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
 
-        Assert.Contains(errors, m => m.Contains("goods_icon"));
+        Assert.Contains(log.Entries.Where(e => e.Type is LogType.Exception or LogType.Error).Select(e => e.Message), m => m.Contains("goods_icon"));
         Assert.DoesNotContain("DoPay", _java.Methods);
         Assert.Equal(33, Controls.Count());
     }

@@ -106,24 +106,15 @@ public sealed class TalkDialogTests : PlotFixture
         var (plot, track, panel) = DialogPlot();
         Line(track, 0d, 2d, "hello");
         track.CreateMarker<TalkDialogMarker>(1d);
-        var missing = new List<string>();
-        void OnLog(LogEntry entry)
-        {
-            if (entry.Type is LogType.Error or LogType.Exception && (entry.Message + entry.StackTrace).Contains("TalkDialog")) missing.Add(entry.Message);
-        }
-        Debug.LogMessageReceived += OnLog;
-        try
+        var log = new LogScope();
+        using (log)
         {
             plot.Play(false);
             Run(0.5);
             Engine.Object.DestroyImmediate(panel.GameObject);
             Run(3);
         }
-        finally
-        {
-            Debug.LogMessageReceived -= OnLog;
-        }
-        Assert.Empty(missing);
+        Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception && (e.Message + e.StackTrace).Contains("TalkDialog"));
         Assert.True(plot.director!.Time > 2d); // no click can come, so the marked line does not hold
     }
 

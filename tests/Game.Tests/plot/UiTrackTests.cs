@@ -86,22 +86,13 @@ public sealed class UiTrackTests : PlotFixture
         var image = new GameObject("screen").AddComponent<Image>();
         image.Color = new Color(1f, 1f, 1f, 1f);
         plot.SetGenericBinding("fader", image, true);
-        var errors = new List<string>();
-        void Listen(LogEntry entry)
-        {
-            if (entry.Type == LogType.Error) errors.Add(entry.Message);
-        }
-        Debug.LogMessageReceived += Listen;
-        try
+        var log = new LogScope();
+        using (log)
         {
             plot.Sample(1);
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Listen;
-        }
 
         Assert.Equal(new Color(1f, 1f, 1f, 1f), image.Color);
-        Assert.Contains(errors, e => e.Contains("another kind", StringComparison.Ordinal));
+        Assert.Contains(log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message), e => e.Contains("another kind", StringComparison.Ordinal));
     }
 }

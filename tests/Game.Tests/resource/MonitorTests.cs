@@ -69,16 +69,15 @@ public sealed class MonitorTests : IDisposable
 [Collection("resource")]
 public sealed class NestlingTests : IDisposable
 {
-    private readonly List<LogEntry> _log = new();
+    private readonly LogScope _log = new();
     private readonly EngineLoop _loop = new();
 
     public NestlingTests()
     {
         Debug.Sink = null;
-        Debug.LogMessageReceived += _log.Add;
     }
 
-    public void Dispose() => Debug.LogMessageReceived -= _log.Add;
+    public void Dispose() => _log.Dispose();
 
     private static Nestling Placeholder(GameObject prefab, int layer, bool immediate)
     {
@@ -99,7 +98,7 @@ public sealed class NestlingTests : IDisposable
         var later = Placeholder(prefab, 5, immediate: false);
         Assert.Null(later.generatedObject);
         Assert.Null(later.Child);
-        Assert.Contains(_log, l => l.Type == LogType.Error);
+        Assert.Contains(_log.Entries, l => l.Type == LogType.Error);
         Placeholder(prefab, 7, immediate: false);
 
         var copy = later.InstantiatePrefab()!;
@@ -127,7 +126,7 @@ public sealed class NestlingTests : IDisposable
         Assert.False(preview);
         Assert.True(other);
         Assert.Null(other.GetComponent<NestlingAsset.VirtualPrefab>());
-        Assert.Contains(_log, l => l.Message == "This is dummy script.");
+        Assert.Contains(_log.Entries, l => l.Message == "This is dummy script.");
     }
 
     [Fact]

@@ -19,18 +19,17 @@ public sealed class PlainSingleton : SingletonComponent<PlainSingleton>
 [Collection("resource")]
 public sealed class SingletonTests : IDisposable
 {
-    private readonly List<LogEntry> _log = new();
+    private readonly LogScope _log = new();
     private readonly EngineLoop _loop = new();
 
     public SingletonTests()
     {
         Debug.Sink = null;
-        Debug.LogMessageReceived += _log.Add;
     }
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= _log.Add;
+        _log.Dispose();
         foreach (var c in Engine.Object.FindObjectsOfType<Behaviour>(true)) Engine.Object.DestroyImmediate(c.GameObject);
     }
 
@@ -74,7 +73,7 @@ public sealed class SingletonTests : IDisposable
         var first = new GameObject("a").AddComponent<PlacedSingleton>();
         new GameObject("b").AddComponent<PlacedSingleton>();
 
-        Assert.Contains(_log, l => l.Type == LogType.Exception && l.Message.EndsWith("Singleton Duplicate: Game.Tests.resource.PlacedSingleton"));
+        Assert.Contains(_log.Entries, l => l.Type == LogType.Exception && l.Message.EndsWith("Singleton Duplicate: Game.Tests.resource.PlacedSingleton"));
         Assert.True(PlacedSingleton.TryGetInstance(out var got));
         Assert.Same(first, got);
         Assert.Same(first, PlacedSingleton.Instance);

@@ -51,18 +51,12 @@ public sealed class UIFieldsExporterTests : IDisposable
         var screen = new GameObject("dlg");
         var first = Child(Child(screen, "a"), "Text_name").AddComponent<Text>();
         Child(Child(screen, "b"), "Text_name").AddComponent<Text>();
-        var logged = new List<string>();
-        void Capture(LogEntry entry) { if (entry.Type == LogType.Error) logged.Add(entry.Message); }
-        Debug.LogMessageReceived += Capture;
-        try
+        var log = new LogScope();
+        using (log)
         {
             Assert.Same(first, UIFieldsExporter.ExportFields(screen.Transform)["Text_name"]);
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Capture;
-        }
-        Assert.Contains("Warning:Text_name dumplicate! skip!", logged);
+        Assert.Contains("Warning:Text_name dumplicate! skip!", log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message));
     }
 
     [Theory]

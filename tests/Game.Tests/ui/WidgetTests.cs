@@ -181,4 +181,14 @@ public sealed class WidgetTests : IDisposable
         field.ClearPatterns(null);
         Assert.Equal('\uD83D', validate("", 0, '\uD83D'));
     }
+
+    // a wall-clock limit on matching one typed character throws on a busy machine instead of judging it
+    [Fact]
+    public void The_input_fields_patterns_judge_a_typed_character_without_a_time_limit()
+    {
+        var field = _ui.Box("UIInputField_name", new Vector2(300, 300), new Vector2(200, 40)).GameObject.AddComponent<UIInputField>();
+        field.AddPatterns("[#@]");
+        Assert.Equal(3, field.patterns.Count);
+        Assert.All(field.patterns, p => Assert.Equal(System.Text.RegularExpressions.Regex.InfiniteMatchTimeout, p.MatchTimeout));
+    }
 }

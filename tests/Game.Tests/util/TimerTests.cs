@@ -35,8 +35,7 @@ public sealed class TimerTests
     [Fact]
     public void A_failing_callback_is_removed_and_the_next_entry_still_runs()
     {
-        var errors = new List<string>();
-        Debug.LogMessageReceived += Collect;
+        var log = new LogScope();
         try
         {
             int calls = 0;
@@ -45,18 +44,13 @@ public sealed class TimerTests
             _timer.OnUpdate(1f);
             _timer.OnUpdate(1f);
             Assert.Equal(2, calls);
-            var error = Assert.Single(errors);
+            var error = Assert.Single(log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message));
             Assert.StartsWith("timer call exception: boom" + Environment.NewLine, error);
             Assert.Contains(nameof(A_failing_callback_is_removed_and_the_next_entry_still_runs), error);
         }
         finally
         {
-            Debug.LogMessageReceived -= Collect;
-        }
-
-        void Collect(LogEntry e)
-        {
-            if (e.Type == LogType.Error) errors.Add(e.Message);
+            log.Dispose();
         }
     }
 

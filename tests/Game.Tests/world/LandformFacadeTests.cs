@@ -8,20 +8,15 @@ namespace Game.Tests.world;
 public sealed class LandformFacadeTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);
-    private readonly List<string> _errors = [];
-
-    public LandformFacadeTests() => Debug.LogMessageReceived += OnLog;
+    private readonly LogScope _log = new();
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         _loop.Quit();
     }
 
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
-    }
+    private List<string> Errors => [.. _log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message)];
 
     private static Landform.Landform Facade(string name = "map", Landform.NavmeshMap? navmesh = null, Landform.HeightMap? height = null)
     {
@@ -56,14 +51,14 @@ public sealed class LandformFacadeTests : IDisposable
         var path = facade.FindPath(p, new Vector3(9f, 0f, 9f), Landform.LandformMath.SetUseEngineFindPath(0));
         Assert.False(path.result);
         Assert.Null(path.points);
-        Assert.Empty(_errors);
+        Assert.Empty(Errors);
 
         Assert.False(facade.Reachable(p));
         facade.CompressHeightMap();
         Assert.False(facade.RaycastHeightBlock(p, p + Vector3.UnitX * 5f, 0f, 0, out var end));
         Assert.Equal(p + Vector3.UnitX * 5f, end);
-        Assert.Equal(3, _errors.Count);
-        Assert.All(_errors, e => Assert.StartsWith("[Landform] ", e));
+        Assert.Equal(3, Errors.Count);
+        Assert.All(Errors, e => Assert.StartsWith("[Landform] ", e));
     }
 
     [Fact]
@@ -92,7 +87,7 @@ public sealed class LandformFacadeTests : IDisposable
         Assert.Same(second, Landform.Landform.current);
 
         first.CompressHeightMap();
-        Assert.Empty(_errors);
+        Assert.Empty(Errors);
         Assert.Equal(2f, first.GetGroundHeight(new Vector3(3f, 0f, 3f)), 2);
 
         Engine.Object.DestroyImmediate(first.GameObject);

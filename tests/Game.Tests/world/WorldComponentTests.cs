@@ -9,24 +9,20 @@ namespace Game.Tests.world;
 public sealed class WorldComponentTests : IDisposable
 {
     private readonly EngineLoop _loop = new(() => 0d);
-    private readonly List<string> _errors = [];
+    private readonly LogScope _log = new();
 
     public WorldComponentTests()
     {
         GameLayers.Apply();
-        Debug.LogMessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         _loop.Quit();
     }
 
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
-    }
+    private List<string> Errors => [.. _log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message)];
 
     private static Collider Blocker(string name, string layer, string tag = "Untagged")
     {
@@ -93,7 +89,7 @@ public sealed class WorldComponentTests : IDisposable
     {
         var marker = SelectionMark.Create();
         marker.RegistMark(1, "ring", null, false);
-        Assert.Equal(["[Selection] mark is null: ring"], _errors);
+        Assert.Equal(["[Selection] mark is null: ring"], Errors);
 
         var template = new GameObject("marks");
         var foe = new GameObject("foe");
@@ -101,7 +97,7 @@ public sealed class WorldComponentTests : IDisposable
         marker.mark = template;
         marker.RegistMark(2, "friend", null, false);
         marker.RegistMark(1, "foe", "pointer", true);
-        Assert.Equal(["[Selection] mark is null: ring", "[Selection] Can't find mark: friend", "[Selection] Can't find pointer: pointer"], _errors);
+        Assert.Equal(["[Selection] mark is null: ring", "[Selection] Can't find mark: friend", "[Selection] Can't find pointer: pointer"], Errors);
 
         var target = new GameObject("target");
         marker.SetSelectionTarget(target, 1, 2f, 0.5f, 1f);

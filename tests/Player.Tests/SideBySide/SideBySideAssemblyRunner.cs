@@ -4,8 +4,8 @@ using Xunit.Sdk;
 namespace Player.Tests;
 
 /// <summary>
-/// Runs the tests of a class that names no collection side by side, under one bound of tests running at once for
-/// the whole assembly; a named collection runs as xunit runs it.
+/// Runs the tests of a class that names no collection side by side and those of a named collection in turn, all under
+/// one bound of tests running at once for the whole assembly.
 /// </summary>
 internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
 {
@@ -35,7 +35,8 @@ internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
     {
         var cases = testCases.ToList();
         if (cases.Any(c => c.TestMethod.TestClass.Class.GetCustomAttributes(typeof(CollectionAttribute)).Any()))
-            return base.RunTestCollectionAsync(messageBus, testCollection, cases, cancellationTokenSource);
+            return new InTurnCollectionRunner(testCollection, cases, DiagnosticMessageSink, messageBus, TestCaseOrderer,
+                new ExceptionAggregator(Aggregator), cancellationTokenSource, _running).RunAsync();
         return new SideBySideCollectionRunner(testCollection, cases, DiagnosticMessageSink, messageBus, TestCaseOrderer,
             new ExceptionAggregator(Aggregator), cancellationTokenSource, _running).RunAsync();
     }

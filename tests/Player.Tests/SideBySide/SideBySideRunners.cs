@@ -60,28 +60,8 @@ internal sealed class SideBySideMethodRunner(ITestMethod testMethod, IReflection
         return summary;
     }
 
-    private async Task<RunSummary> RunBoundedAsync(IXunitTestCase testCase)
-    {
-        bool alone = RunsAlone(testCase);
-        try
-        {
-            await running.EnterAsync(alone, CancellationTokenSource.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            return new RunSummary();
-        }
-        try
-        {
-            return await testCase.RunAsync(_diagnostics, MessageBus, constructorArguments(), new ExceptionAggregator(Aggregator), CancellationTokenSource);
-        }
-        finally
-        {
-            running.Leave(alone);
-        }
-    }
-
-    private static bool RunsAlone(IXunitTestCase testCase) =>
-        testCase.TestMethod.Method.GetCustomAttributes(typeof(RunsAloneAttribute)).Any()
-        || testCase.TestMethod.TestClass.Class.GetCustomAttributes(typeof(RunsAloneAttribute)).Any();
+    private Task<RunSummary> RunBoundedAsync(IXunitTestCase testCase) =>
+        running.RunAsync(RunsAloneAttribute.Marks(testCase),
+            () => testCase.RunAsync(_diagnostics, MessageBus, constructorArguments(), new ExceptionAggregator(Aggregator), CancellationTokenSource),
+            new RunSummary(), CancellationTokenSource.Token);
 }

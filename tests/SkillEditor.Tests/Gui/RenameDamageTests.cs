@@ -174,11 +174,11 @@ public class RenameDamageTests
         string baseFile = editor.Tree.ActionFile(Base);
         if (!Protect(baseFile, "+i"))
             return; // neither the mode nor the immutable flag holds for this user here: nothing to show
-        Dictionary<string, byte[]> before = editor.Tree.Snapshot();
         var messages = new List<string>();
-        editor.Session.Message += messages.Add;
         try
         {
+            Dictionary<string, byte[]> before = editor.Tree.Snapshot();
+            editor.Session.Message += messages.Add;
             RenameRunToSprint(editor);
 
             Assert.False(editor.Session.Save());
@@ -207,14 +207,15 @@ public class RenameDamageTests
         string baseFile = editor.Tree.ActionFile(Base), playerFile = editor.Tree.ActionFile(Player);
         bool protectedNow = false;
         // the player's file turns immutable once the base's holds its new text
-        editor.Session.Message += m =>
+        void ProtectOnSave(string m)
         {
             if (m == "已保存 " + baseFile)
                 protectedNow = Protect(playerFile, "+i");
-        };
-        RenameRunToSprint(editor);
+        }
+        editor.Session.Message += ProtectOnSave;
         try
         {
+            RenameRunToSprint(editor);
             Assert.False(editor.Session.Save());
             if (!protectedNow)
                 return; // neither the mode nor the immutable flag holds for this user here: nothing to show
@@ -223,6 +224,8 @@ public class RenameDamageTests
         }
         finally
         {
+            // the saves that finish the rename below write the base's file again: the player's must stay writable
+            editor.Session.Message -= ProtectOnSave;
             Protect(playerFile, "-i");
         }
 
@@ -243,7 +246,11 @@ public class RenameDamageTests
             return true;
         }
         File.SetUnixFileMode(file, UnixFileMode.UserRead);
-        return ActionFiles.WriteProtection(file) is not null || (Chattr(flag, file) && ActionFiles.WriteProtection(file) is not null);
+        if (ActionFiles.WriteProtection(file) is not null || (Chattr(flag, file) && ActionFiles.WriteProtection(file) is not null))
+            return true;
+        // nothing holds: what was set is taken back, so no caller has to
+        Protect(file, "-i");
+        return false;
     }
 
     private static bool Chattr(string flag, string file)

@@ -2,20 +2,13 @@ using Engine;
 
 namespace SkillEditor.Tests.Support;
 
-/// <summary>Collects the editor log while it lives.</summary>
+/// <summary>Collects the editor log of the test's own flow while it lives; the tests beside it log elsewhere.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    public List<string> Errors { get; } = [];
-    public List<string> Lines { get; } = [];
+    private readonly LogScope _scope = new();
 
-    public LogCapture() => Debug.LogMessageReceived += OnLog;
+    public List<string> Errors => [.. _scope.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message)];
+    public List<string> Lines => [.. _scope.Entries.Select(e => e.Message)];
 
-    private void OnLog(LogEntry entry)
-    {
-        Lines.Add(entry.Message);
-        if (entry.Type is LogType.Error or LogType.Exception)
-            Errors.Add(entry.Message);
-    }
-
-    public void Dispose() => Debug.LogMessageReceived -= OnLog;
+    public void Dispose() => _scope.Dispose();
 }

@@ -10,9 +10,11 @@ internal static class ReadOnlyFolder
     public static bool Make(string folder)
     {
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        if (!Writable(folder))
+        if (!Writable(folder) || (Chattr("+i", folder) && !Writable(folder)))
             return true;
-        return Chattr("+i", folder) && !Writable(folder);
+        // nothing holds: what was set is taken back, so no caller has to
+        Undo(folder);
+        return false;
     }
 
     public static void Undo(string folder)

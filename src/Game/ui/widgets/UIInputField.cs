@@ -9,7 +9,9 @@ public class UIInputField : InputField
     public List<Regex> patterns = [];
     public bool bReSelect = true;
 
-    public void AddPatterns(string expression) => patterns.Add(new Regex(expression, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)));
+    // A pattern is matched against the one character typed, which no pattern backtracks far over; a time limit would
+    // only throw from the typing on a busy machine, where a thread can wait longer than the limit to run.
+    public void AddPatterns(string expression) => patterns.Add(new Regex(expression, RegexOptions.CultureInvariant, Regex.InfiniteMatchTimeout));
 
     public void ClearPatterns(object? any) => patterns.Clear();
 

@@ -25,19 +25,13 @@ public class HeightMapTests
     public void Default_compression_keeps_modes_and_terrain_types()
     {
         var map = Build(1, 1, 4f, 4, (_, _) => Cell((byte)((int)ETerrianType.Building << 4 | (int)EInterpolationMode.FlatSqure), 1f));
-        var messages = new List<string>();
-        void Log(LogEntry e) => messages.Add(e.Message);
-        Debug.LogMessageReceived += Log;
-        try
+        var log = new LogScope();
+        using (log)
         {
             map.Initialize();
             map.Initialize();
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Log;
-        }
-        Assert.Equal(["HeightMap Clear"], messages);
+        Assert.Equal(["HeightMap Clear"], log.Entries.Select(e => e.Message));
         Assert.Null(map.grid.GetTile(0)!.cells![0].heights);
         var p = new Vector3(1f, 2f, 1f);
         Assert.Equal(ETerrianType.Building, map.GetTerrian(p));

@@ -167,21 +167,12 @@ public class PathQueryTests
     {
         var map = Map(1f, 2f, "....", "####", "....");
         var path = new LandformPath { nodes = [GraphNode.Create(0), GraphNode.Create(map.GetPolygonIndex(new(0.5f, 0f, 2.5f)))], source = new(0.5f, 0f, 0.5f), target = new(0.5f, 0f, 2.5f) };
-        var errors = new List<string>();
-        void Log(LogEntry e)
-        {
-            if (e.Type == LogType.Error) errors.Add(e.Message);
-        }
-        Debug.LogMessageReceived += Log;
-        try
+        var log = new LogScope();
+        using (log)
         {
             Assert.Equal(EResult.Failure, new CornerModifier().ModifyPath(map, path, 1f, 0));
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Log;
-        }
-        Assert.Equal($"Can't find border: 0 - {path.nodes[1].index}", Assert.Single(errors));
+        Assert.Equal($"Can't find border: 0 - {path.nodes[1].index}", Assert.Single(log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message)));
     }
 
     [Fact]

@@ -11,27 +11,23 @@ public sealed class ImageWidgetTests : IDisposable
 {
     private readonly UiHarness _ui = new();
     private readonly TempFolder _storage = new();
-    private readonly List<string> _errors = [];
+    private readonly LogScope _log = new();
     private readonly Texture2D _sheet = new(64, 64) { Name = "common" };
 
     public ImageWidgetTests()
     {
         LocalFileUtil.WritableRoot = _storage.Path;
-        Debug.LogMessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= OnLog;
+        _log.Dispose();
         LocalFileUtil.WritableRoot = string.Empty;
         _storage.Dispose();
         _ui.Dispose();
     }
 
-    private void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
-    }
+    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message);
 
     private Sprite Frame(string name, int slot = 0) => Sprite.Create(_sheet, new Rect(slot * 8, 0, 8, 8), new Vector2(0.5f, 0.5f), name: name);
 
@@ -52,11 +48,11 @@ public sealed class ImageWidgetTests : IDisposable
         Assert.Same(first, atlas.Get("icon_gold"));
         Assert.NotNull(atlas.Get("icon_silver"));
         Assert.Null(atlas.Get("missing"));
-        Assert.Contains(_errors, e => e.Contains("icon_gold"));
+        Assert.Contains(Errors, e => e.Contains("icon_gold"));
         Assert.Equal("common", atlas.textureName);
 
         Assert.Null(UIAtlas.Create(null));
-        Assert.Contains("AssetInfo AssetDict is null", _errors);
+        Assert.Contains("AssetInfo AssetDict is null", Errors);
     }
 
     [Fact]
@@ -64,7 +60,7 @@ public sealed class ImageWidgetTests : IDisposable
     {
         var sprite = Widget<UISprite>("Image_icon");
         sprite.SetSprite("icon_gold");
-        Assert.Contains(_errors, e => e == "Sprite的图集为空：请先设置Image_icon的图集");
+        Assert.Contains(Errors, e => e == "Sprite的图集为空：请先设置Image_icon的图集");
         Assert.Null(sprite.Sprite);
 
         sprite.uiAtlas = Atlas("icon_gold", "icon_silver");
@@ -77,7 +73,7 @@ public sealed class ImageWidgetTests : IDisposable
         Assert.Null(sprite.Sprite);
 
         sprite.SetImage("");
-        Assert.Contains(_errors, e => e.StartsWith("使用UISprite SetImage时", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith("使用UISprite SetImage时", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -136,21 +136,15 @@ public sealed class ProgressAndEffectTests : IDisposable
         bar.value = 0f;
         Assert.Equal(0.001f, slider.Value, 4);
 
-        var errors = new List<string>();
-        void Collect(LogEntry entry) { if (entry.Type == LogType.Error) errors.Add(entry.Message); }
-        Debug.LogMessageReceived += Collect;
-        try
+        var log = new LogScope();
+        using (log)
         {
             (bar.labelType, bar.labelFormat) = (UIProgressbar.LabelType.Format, "{0:F1} of {1}");
             text.Value = "kept";
             bar.value = 0.75f;
         }
-        finally
-        {
-            Debug.LogMessageReceived -= Collect;
-        }
         Assert.Equal("kept", text.Value);
-        Assert.Contains(errors, e => e.Contains("Label format", StringComparison.Ordinal));
+        Assert.Contains(log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message), e => e.Contains("Label format", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,25 +10,21 @@ public sealed class ConfigManagerTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("config-manager").FullName.Replace('\\', '/');
     private readonly string _oldPersistent = ApplicationManager.Instance.persistentDataPath;
-    private readonly List<string> _errors = [];
+    private readonly LogScope _log = new();
 
     public ConfigManagerTests()
     {
         ApplicationManager.Instance.persistentDataPath = _root;
-        Debug.LogMessageReceived += Collect;
     }
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= Collect;
+        _log.Dispose();
         ApplicationManager.Instance.persistentDataPath = _oldPersistent;
         Directory.Delete(_root, true);
     }
 
-    private void Collect(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error) _errors.Add(entry.Message);
-    }
+    private IEnumerable<string> Errors => _log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message);
 
     private void Write(string relative, params string[] lines)
     {
@@ -70,6 +66,6 @@ public sealed class ConfigManagerTests : IDisposable
     {
         Assert.Empty(ConfigManager.GetConfig<BookConfig>("book/none.data", false));
         Assert.Null(ConfigManager.GetSingleConfig<BookConfig>("Book\\None.data"));
-        Assert.Contains("[Config] Can't find file: " + _root + "/config/csv/book/none.data", _errors);
+        Assert.Contains("[Config] Can't find file: " + _root + "/config/csv/book/none.data", Errors);
     }
 }
