@@ -212,4 +212,77 @@ public sealed class WriteRootTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(Path.Combine(file + WritePlace.ReplaceSuffix, "kept.txt")));
         Assert.False(File.Exists(file));
     }
+
+    // each of a place's writes, given the place (slot.json, or the folder sub, of storage/saves) and a file and a
+    // free name at the storage's root, all three confirmed before the way changes
+    private static readonly Dictionary<string, Action<WritePlace, WritePlace, WritePlace>> Writes = new()
+    {
+        ["a replacement"] = (place, _, _) => place.Replace("new"u8),
+        ["a new file"] = (place, _, _) => place.CreateNew().Dispose(),
+        ["an append"] = (place, _, _) => place.OpenToAppend().Dispose(),
+        ["a marker"] = (place, _, _) => place.CreateIfNone(),
+        ["a removal"] = (place, _, _) => place.DeleteFile(),
+        ["a folder's removal"] = (place, _, _) => place.DeleteFolder(),
+        ["a clearing"] = (place, _, _) => place.Clear(),
+        ["a folder made"] = (place, _, _) => place.Below("made").CreateFolder(),
+        ["a folder made above"] = (place, _, _) => place.Below("made").Below("x").CreateFolderAbove(),
+        ["a move out"] = (place, _, free) => place.MoveTo(free),
+        ["a move in"] = (place, file, _) => file.MoveTo(place),
+        ["a finished file moved in"] = (place, file, _) => file.ReplaceInto(place),
+        ["a time set"] = (place, _, _) => place.SetLastWriteTimeUtc(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc)),
+    };
+
+    public static TheoryData<string, string> Swaps
+    {
+        get
+        {
+            var swaps = new TheoryData<string, string>();
+            foreach (var write in Writes.Keys)
+            {
+                // the place's own folder, or the root above it, becomes a link out once the place is confirmed
+                swaps.Add(write, "saves");
+                swaps.Add(write, "");
+            }
+            return swaps;
+        }
+    }
+
+    /// <summary>Every entry below a folder, its kind and a file's content, no link followed.</summary>
+    private static SortedDictionary<string, string> Tree(string folder) => new(
+        new DirectoryInfo(folder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).ToDictionary(
+            entry => Path.GetRelativePath(folder, entry.FullName),
+            entry => entry.LinkTarget != null ? "link" : entry is DirectoryInfo ? "folder" : File.ReadAllText(entry.FullName)),
+        StringComparer.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(Swaps))]
+    public void A_link_swapped_onto_the_way_after_the_place_was_confirmed_is_found_and_not_followed(string write, string swapped)
+    {
+        var onFolder = write is "a folder's removal" or "a clearing" or "a folder made" or "a folder made above";
+        Directory.CreateDirectory(At("storage/saves/sub"));
+        File.WriteAllText(At("storage/saves/slot.json"), "old");
+        File.WriteAllText(At("storage/saves/sub/kept.txt"), "kept");
+        File.WriteAllText(At("storage/source.txt"), "new");
+        var place = Storage.ConfirmOwn(At(onFolder ? "storage/saves/sub" : "storage/saves/slot.json"));
+        var file = Storage.ConfirmOwn(At("storage/source.txt"));
+        var free = Storage.ConfirmOwn(At("storage/free.json"));
+        // the way is changed: the folder moves aside and a link out takes its name, over a tree of the same names
+        var changed = Path.Combine(At("storage"), swapped);
+        var mirror = At("outside/mirror");
+        foreach (var (name, text) in new[] { ("saves/slot.json", "outside"), ("saves/sub/kept.txt", "outside"), ("source.txt", "outside") })
+        {
+            var inMirror = Path.Combine(mirror, swapped.Length == 0 ? name : Path.GetRelativePath(swapped, name));
+            if (inMirror.Contains("..", StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(inMirror)!);
+            File.WriteAllText(inMirror, text);
+        }
+        Directory.Move(Path.TrimEndingDirectorySeparator(changed), Path.TrimEndingDirectorySeparator(changed) + "-aside");
+        Directory.CreateSymbolicLink(Path.TrimEndingDirectorySeparator(changed), mirror);
+        var before = Tree(At("outside"));
+
+        var refused = Record.Exception(() => Writes[write](place, file, free));
+
+        Assert.Equal(before, Tree(At("outside")));
+        Assert.True(refused is IOException or UnauthorizedAccessException, write + " went on as if nothing changed: " + refused);
+    }
 }

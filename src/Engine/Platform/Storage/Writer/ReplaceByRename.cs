@@ -16,41 +16,43 @@ internal static class ReplaceByRename
 
     public delegate void Writing<in TState>(FileStream file, TState state) where TState : allows ref struct;
 
-    public static void Write<TState>(string path, TState state, Writing<TState> write) where TState : allows ref struct
+    public static void Write<TState>(WritePlace place, TState state, Writing<TState> write) where TState : allows ref struct
     {
-        var temp = path + TempSuffix;
-        lock (StripeOf(path))
+        var temp = place.Name + TempSuffix;
+        lock (StripeOf(place.Path))
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var place = new WritePlace(temp);
-            if (place.Kind == EntryKind.Folder) throw new IOException("A folder stands at " + temp + ", the temporary name " + path + " is written under");
-            place.DeleteFile();
+            using var folder = FolderHandle.Make(place.Folder);
+            if (folder.KindOf(temp) == EntryKind.Folder) throw new IOException("A folder stands at " + place.Path + TempSuffix + ", the temporary name " + place.Path + " is written under");
+            folder.RemoveFile(temp);
             try
             {
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var file = folder.CreateFile(temp, FileAccess.Write))
                 {
                     write(file, state);
                     file.Flush(flushToDisk: true);
                 }
-                File.Move(temp, path, overwrite: true);
+                folder.Rename(temp, folder, place.Name);
             }
             catch
             {
-                if (place.Kind == EntryKind.Regular) File.Delete(temp);
+                if (folder.KindOf(temp) == EntryKind.Regular) folder.RemoveFile(temp);
                 throw;
             }
-            FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+            folder.Sync();
         }
     }
 
     /// <summary>A finished file renamed over the target with the same durability: its bytes synced before, the folder after.</summary>
-    public static void MoveInto(string finished, string path)
+    public static void MoveInto(WritePlace finished, WritePlace target)
     {
-        using (var file = FileHandles.OpenExisting(finished, FileShare.Read) ?? throw new FileNotFoundException("The finished file is gone", finished))
+        using var from = FolderHandle.OpenIfStands(finished.Folder) ?? throw new FileNotFoundException("The finished file's folder is gone", finished.Path);
+        using (var file = from.OpenExisting(finished.Name, FileShare.Read) ?? throw new FileNotFoundException("The finished file is gone", finished.Path))
             file.Flush(flushToDisk: true);
-        File.Move(finished, path, overwrite: true);
-        FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+        using var to = FolderHandle.Make(target.Folder);
+        from.Rename(finished.Name, to, target.Name);
+        to.Sync();
     }
 
-    private static object StripeOf(string path) => Stripes[(StringComparer.Ordinal.GetHashCode(path) & int.MaxValue) % Stripes.Length];
+    // a case-insensitive folder gives "a.txt" and "A.TXT" one temporary file: they share a stripe
+    private static object StripeOf(string path) => Stripes[(StringComparer.OrdinalIgnoreCase.GetHashCode(path) & int.MaxValue) % Stripes.Length];
 }
