@@ -19,7 +19,19 @@ public sealed class WriteRootTests : IDisposable
         File.WriteAllText(At("outside/secret.txt"), "secret");
     }
 
-    public void Dispose() => _scratch.Delete(recursive: true);
+    public void Dispose()
+    {
+        try
+        {
+            _scratch.Delete(recursive: true);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException)
+        {
+            // a tree deeper than a path can name, left by a failed removal: the system's own tool takes it
+            using var rm = System.Diagnostics.Process.Start("rm", ["-rf", _scratch.FullName])!;
+            rm.WaitForExit();
+        }
+    }
 
     private string At(string relative) => Path.Combine(_scratch.FullName, relative);
 
@@ -284,5 +296,27 @@ public sealed class WriteRootTests : IDisposable
 
         Assert.Equal(before, Tree(At("outside")));
         Assert.True(refused is IOException or UnauthorizedAccessException, write + " went on as if nothing changed: " + refused);
+    }
+
+    [Fact]
+    public void A_folder_deeper_than_a_path_can_name_is_removed_whole_and_the_links_in_it_as_themselves()
+    {
+        // thirty names of two hundred characters: past the longest path the system takes, made one folder at a time
+        var name = new string('d', 200);
+        int fd = Mono.Unix.Native.Syscall.open(At("storage/saves"), Mono.Unix.Native.OpenFlags.O_RDONLY | Mono.Unix.Native.OpenFlags.O_DIRECTORY);
+        for (int level = 0; level < 30; level++)
+        {
+            Assert.Equal(0, Mono.Unix.Native.Syscall.mkdirat(fd, name, Mono.Unix.Native.FilePermissions.ACCESSPERMS));
+            int next = Mono.Unix.Native.Syscall.openat(fd, name, Mono.Unix.Native.OpenFlags.O_RDONLY | Mono.Unix.Native.OpenFlags.O_DIRECTORY);
+            Mono.Unix.Native.Syscall.close(fd);
+            fd = next;
+        }
+        Assert.Equal(0, Mono.Unix.Native.Syscall.symlinkat(At("outside"), fd, "out"));
+        Mono.Unix.Native.Syscall.close(fd);
+
+        Storage.ConfirmOwn(At("storage/saves/" + name)).DeleteFolder();
+
+        Assert.Empty(Directory.GetFileSystemEntries(At("storage/saves"), name));
+        Assert.Equal("secret", File.ReadAllText(At("outside/secret.txt")));
     }
 }
