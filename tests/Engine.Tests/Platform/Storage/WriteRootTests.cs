@@ -319,4 +319,14 @@ public sealed class WriteRootTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(At("storage/saves"), name));
         Assert.Equal("secret", File.ReadAllText(At("outside/secret.txt")));
     }
+
+    [Fact]
+    public void A_place_deeper_than_a_path_can_name_is_refused_and_no_folder_of_it_is_made()
+    {
+        var deep = Storage.Confirm(At("storage/saves/" + string.Concat(Enumerable.Repeat("a/", 2100)) + "slot.json"));
+
+        Assert.Throws<PathTooLongException>(() => deep.Replace("x"u8));
+        Assert.Throws<PathTooLongException>(() => deep.CreateFolderAbove());
+        Assert.False(Directory.Exists(At("storage/saves/a")));
+    }
 }

@@ -19,6 +19,9 @@ internal sealed class FolderHandle : IDisposable
     private static readonly OpenFlags WalkFlags = (OperatingSystem.IsLinux() ? OpenFlags.O_PATH : OpenFlags.O_RDONLY)
                                                   | OpenFlags.O_DIRECTORY | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC;
 
+    // the longest path the system's own calls take: a tree made deeper would be out of every other reader's reach
+    private static readonly Lazy<long> LongestPath = new(() => Syscall.pathconf("/", PathconfName._PC_PATH_MAX) is > 0 and var most ? most : 1024);
+
     private readonly SafeFileHandle? _handle;
 
     private FolderHandle(string path, SafeFileHandle? handle)
@@ -53,6 +56,8 @@ internal sealed class FolderHandle : IDisposable
             return new FolderHandle(path, null);
         }
         if (!path.StartsWith('/')) throw new ArgumentException("A confirmed folder is absolute: " + path, nameof(path));
+        if (System.Text.Encoding.UTF8.GetByteCount(path) >= LongestPath.Value)
+            throw new PathTooLongException($"The folder {WriteRoot.Quoted(path)} is deeper than the system names a path ({LongestPath.Value} bytes): nothing is written there");
         int fd = Syscall.open("/", WalkFlags);
         if (fd < 0) throw Failure(Stdlib.GetLastError(), "/", "cannot be opened");
         var reached = string.Empty;
