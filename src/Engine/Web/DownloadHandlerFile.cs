@@ -81,7 +81,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 stream.Dispose();
             }
-            if (whole) Temporary.MoveTo(Target);
+            if (whole) Temporary.ReplaceInto(Target);
             else Temporary.DeleteFile();
         }
     }

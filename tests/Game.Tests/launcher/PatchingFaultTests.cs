@@ -160,7 +160,7 @@ public sealed class PatchingFaultTests : IDisposable
         Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
         Assert.Equal(1, _f.Fetches("/b" + Root + "data/a.bundle"));
         Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle", StringComparison.Ordinal));
-        Assert.False(File.Exists(DownloadTask.TempPathOf(null, "data/a.bundle")));
+        Assert.False(File.Exists(DownloadTask.TempOf(DownloadTask.TargetOf(null, "data/a.bundle")).Path));
     }
 
     [Theory]
