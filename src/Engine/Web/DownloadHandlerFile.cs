@@ -75,7 +75,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (stream == null) return;
             try
             {
-                if (whole) stream.Flush(flushToDisk: true);
+                // the one replace that puts it in place syncs its bytes, then its folder
+                if (whole) stream.Flush();
             }
             finally
             {

@@ -188,7 +188,8 @@ public sealed class DownloadTask
         }
         if (announced is { } length && received != length)
             throw new IOException(DownloadMgr.IncompleteBodyCause + $"the body was cut short: {received} of {length} bytes arrived");
-        file.Flush(flushToDisk: true);
+        // on the disk once it is verified: the one replace that puts it in place syncs it, then its folder
+        file.Flush();
     }
 
     // made new where nothing stands, its folder with it: a link or FIFO left at the name is removed, not written through
