@@ -109,6 +109,22 @@ public sealed class LauncherDoorTests : IDisposable
         if (place != "md5.txt" || kind == "a hard link to a record") Assert.Empty(rows.Except(table));
     }
 
+    [Fact]
+    public void A_folder_left_at_a_downloads_temporary_name_is_cleared_and_the_update_installs_the_file()
+    {
+        _sample.LogIn();
+        Directory.CreateDirectory(Path.Combine(Storage, "notes.txt.download", "inner"));
+        File.WriteAllText(Path.Combine(Storage, "notes.txt.download", "inner", "left.txt"), "left by another program");
+        _sample.Publish(2, ("notes.txt", "patched notes"));
+
+        var run = _sample.LogIn();
+
+        Assert.Equal(2, _sample.RecordedVersion());
+        Assert.Equal("patched notes", File.ReadAllText(Path.Combine(Storage, "notes.txt")));
+        Assert.Contains("[Patch] The folder notes.txt.download stood in the way of notes.txt in the storage and was removed", run.All);
+        Assert.Equal(EntryKind.None, StorageEntry.KindAt(Path.Combine(Storage, "notes.txt.download")));
+    }
+
     /// <summary>New packaged data, so that the next start unpacks it again and mends the install from the table.</summary>
     private void RepackTheContent() => File.WriteAllText(Path.Combine(_sample.Content, "data", "extra.txt"), "packaged again");
 

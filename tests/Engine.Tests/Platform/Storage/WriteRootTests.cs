@@ -112,6 +112,14 @@ public sealed class WriteRootTests : IDisposable
         { "a FIFO", "file" }, { "a FIFO", "temporary" },
     };
 
+    /// <summary>Runs a write on a thread of its own: one that waits on a FIFO fails the test by the hang guard rather than freezing the run.</summary>
+    private static void WithoutWaiting(Action write, string what)
+    {
+        var writing = Task.Run(write);
+        HangGuard.Until(() => writing.IsCompleted, () => Thread.Sleep(1), what);
+        writing.GetAwaiter().GetResult();
+    }
+
     private void Put(string kind, string place)
     {
         switch (kind)
@@ -144,7 +152,7 @@ public sealed class WriteRootTests : IDisposable
         {
             Put(kind, where == "file" ? file : file + WritePlace.ReplaceSuffix);
 
-            write(Storage.ConfirmOwn(file));
+            WithoutWaiting(() => write(Storage.ConfirmOwn(file)), name + " beside " + kind);
 
             Assert.True(StorageEntry.IsRegularFile(file), name);
             Assert.Equal("new", File.ReadAllText(file));
@@ -166,7 +174,7 @@ public sealed class WriteRootTests : IDisposable
         var file = At("storage/saves/part");
         Put(kind, file);
 
-        var refused = Assert.Throws<IOException>(() => Storage.ConfirmOwn(file).OpenToAppend());
+        var refused = Assert.Throws<IOException>(() => WithoutWaiting(() => Storage.ConfirmOwn(file).OpenToAppend().Dispose(), "the append at " + kind));
 
         Assert.Contains("it is not written through", refused.Message);
         Assert.Equal(RecordText, File.ReadAllText(At("storage/md5.txt")));
