@@ -17,8 +17,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class UpdatePlaceBenchmark
 {
-    private static readonly int FileCount =
-        int.TryParse(Environment.GetEnvironmentVariable("BENCH_UPDATE_FILES"), out var count) && count > 0 ? count : 10_000;
+    private static readonly int FileCount = CountSetting.Of("BENCH_UPDATE_FILES", 10_000);
     private const int FilesPerFolder = 500, FileSize = 1024;
 
     private string _root = string.Empty;
