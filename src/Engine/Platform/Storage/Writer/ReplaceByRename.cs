@@ -16,12 +16,12 @@ internal static class ReplaceByRename
 
     public delegate void Writing<in TState>(FileStream file, TState state) where TState : allows ref struct;
 
-    public static void Write<TState>(WritePlace place, TState state, Writing<TState> write) where TState : allows ref struct
+    public static void Write<TState>(WritePlace place, bool makeFolders, TState state, Writing<TState> write) where TState : allows ref struct
     {
         var temp = place.Name + TempSuffix;
         lock (StripeOf(place.Path))
         {
-            using var folder = FolderHandle.Make(place.Folder);
+            using var folder = makeFolders ? FolderHandle.Make(place.Folder) : place.StandingFolder();
             if (folder.KindOf(temp) == EntryKind.Folder) throw new IOException("A folder stands at " + place.Path + TempSuffix + ", the temporary name " + place.Path + " is written under");
             folder.RemoveFile(temp);
             try

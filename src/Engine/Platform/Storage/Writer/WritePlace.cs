@@ -41,17 +41,19 @@ public sealed class WritePlace
     internal string Name => System.IO.Path.GetFileName(Path);
 
     /// <summary>Replaces the file whole (<see cref="ReplaceByRename"/>): a reader sees the old bytes or the new, and a crash leaves one of them.</summary>
+    /// <param name="makeFolders">False where the folder must stand already (a script's save, which makes its folder first): a missing one fails the write.</param>
     /// <exception cref="IOException">It cannot be written; what stood there is as it was.</exception>
-    public void Replace(ReadOnlySpan<byte> bytes) => ReplaceByRename.Write(this, bytes, static (file, bytes) => file.Write(bytes));
+    public void Replace(ReadOnlySpan<byte> bytes, bool makeFolders = true) => ReplaceByRename.Write(this, makeFolders, bytes, static (file, bytes) => file.Write(bytes));
 
     /// <summary>Replaces the file whole with what <paramref name="write"/> puts in the new file.</summary>
-    public void Replace(Action<FileStream> write) => ReplaceByRename.Write(this, write, static (file, write) => write(file));
+    public void Replace(Action<FileStream> write) => ReplaceByRename.Write(this, makeFolders: true, write, static (file, write) => write(file));
 
     /// <summary>Replaces the file whole with a copy of <paramref name="source"/>, a plain file.</summary>
-    public void CopyFrom(string source)
+    /// <param name="makeFolders">False where the folder must stand already: a missing one fails the copy.</param>
+    public void CopyFrom(string source, bool makeFolders = true)
     {
         using var from = PlainFile.OpenRead(source);
-        ReplaceByRename.Write(this, from, static (file, from) => from.CopyTo(file));
+        ReplaceByRename.Write(this, makeFolders, from, static (file, from) => from.CopyTo(file));
     }
 
     /// <summary>
@@ -157,6 +159,6 @@ public sealed class WritePlace
     }
 
     // the folder of a write that makes nothing above it: a storage removed meanwhile is not made again
-    private FolderHandle StandingFolder() =>
-        FolderHandle.OpenIfStands(Folder) ?? throw new DirectoryNotFoundException("The folder of " + Path + " is gone: nothing is written there");
+    internal FolderHandle StandingFolder() =>
+        FolderHandle.OpenIfStands(Folder) ?? throw new DirectoryNotFoundException("The folder of " + Path + " does not stand: nothing is written there");
 }
