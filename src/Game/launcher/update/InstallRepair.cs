@@ -148,7 +148,7 @@ public static class InstallRepair
             {
                 // its way leads onto one of the client's own records or out of the storage: nothing there is a
                 // download of this storage to keep or remove, and the rebuilt table leaves the row out
-                Debug.LogWarning("[Launcher] " + tablePath + " names " + ServerText.ForLog(path, 120) + ", which is no download in the storage, and the row is dropped: " + e.Message);
+                Debug.LogWarning("[Launcher] " + tablePath + " names " + ServerText.ForLog(path, 120) + ", which is no download in the storage, and the row is dropped: " + e);
                 continue;
             }
             var file = place.Path;
