@@ -12,8 +12,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class UnpackBenchmark
 {
-    private static readonly int EntryCount =
-        int.TryParse(Environment.GetEnvironmentVariable("BENCH_UNPACK_ENTRIES"), out var count) && count > 0 ? count : 200_000;
+    private static readonly int EntryCount = CountSetting.Of("BENCH_UNPACK_ENTRIES", 200_000);
     private const int EntriesPerFolder = 500;
 
     private string _root = string.Empty;

@@ -108,13 +108,14 @@ public sealed class DownloadHandlerFile : DownloadHandler
             if (stream == null) return;
             try
             {
-                if (whole) stream.Flush(flushToDisk: true);
+                // the one replace that puts it in place syncs its bytes, then its folder
+                if (whole) stream.Flush();
             }
             finally
             {
                 stream.Dispose();
             }
-            if (whole) Temporary.MoveTo(Target);
+            if (whole) Temporary.ReplaceInto(Target);
             else Temporary.DeleteFile();
         }
     }

@@ -97,6 +97,8 @@ public sealed class PatchingFaultTests : IDisposable
     [InlineData("data/a.bundle", "data/a.bundle.download")]
     [InlineData("data/a.bundle", "data/A.bundle.temp")]
     [InlineData("data/a.bundle", "data/a.bundle.temp.validator")]
+    [InlineData("data/a.bundle", "data/a.bundle.download/inner.bundle")]
+    [InlineData("data/a.bundle", "data/A.BUNDLE.temp/deep/inner.bundle")]
     public void A_file_listed_beside_its_own_downloads_temporary_name_refuses_the_table_naming_both(string file, string temporary)
     {
         var e = Assert.Throws<FormatException>(() => Md5Table.ParseRemote($"{temporary},{Zero},1,0\n{file},{Zero},1,0\n", Md5Table.NewTable()));
@@ -160,7 +162,7 @@ public sealed class PatchingFaultTests : IDisposable
         Assert.Equal("A2", File.ReadAllText(_f.PersistentFile("data/a.bundle")));
         Assert.Equal(1, _f.Fetches("/b" + Root + "data/a.bundle"));
         Assert.Contains(_f.ClientLines, l => l.StartsWith("downloadmgr file failed filename = data/a.bundle", StringComparison.Ordinal));
-        Assert.False(File.Exists(DownloadTask.TempPathOf(null, "data/a.bundle")));
+        Assert.False(File.Exists(DownloadTask.TempOf(DownloadTask.TargetOf(null, "data/a.bundle")).Path));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Mono.Unix.Native;
 
 namespace Engine;
 
@@ -14,17 +15,39 @@ public enum EntryKind
     Special,
 }
 
-/// <summary>The kind of a storage entry, as the system's lstat tells it.</summary>
+/// <summary>The kind of a storage entry, as the system's lstat tells it (through Mono.Unix on Unix).</summary>
 public static partial class StorageEntry
 {
+    /// <exception cref="ArgumentException">The path holds a NUL, which the system would read as its end.</exception>
     public static EntryKind KindAt(string path)
+    {
+        RefuseNul(path);
+        if (OperatingSystem.IsWindows()) return KindOnWindows(path);
+        // a path that cannot be examined (missing, too long, below a file or a loop of links) has nothing at it
+        return Syscall.lstat(path, out var status) == 0 ? KindOf(status.st_mode) : EntryKind.None;
+    }
+
+    private static void RefuseNul(string path)
+    {
+        if (path.Contains('\0')) throw new ArgumentException("A path holds a NUL character: " + path.Replace("\0", "\\0", StringComparison.Ordinal), nameof(path));
+    }
+
+    /// <summary>The kind a Unix file mode's type bits name.</summary>
+    internal static EntryKind KindOf(FilePermissions mode) => (mode & FilePermissions.S_IFMT) switch
+    {
+        FilePermissions.S_IFREG => EntryKind.Regular,
+        FilePermissions.S_IFDIR => EntryKind.Folder,
+        FilePermissions.S_IFLNK => EntryKind.Link,
+        _ => EntryKind.Special,
+    };
+
+    private static EntryKind KindOnWindows(string path)
     {
         var info = new System.IO.FileInfo(path);
         if (info.LinkTarget != null) return EntryKind.Link;
         if (Directory.Exists(path)) return EntryKind.Folder;
         if (!info.Exists) return EntryKind.None;
-        if (OperatingSystem.IsWindows()) return (info.Attributes & FileAttributes.Device) != 0 ? EntryKind.Special : EntryKind.Regular;
-        return IsSpecialOnUnix(path) ? EntryKind.Special : EntryKind.Regular;
+        return (info.Attributes & FileAttributes.Device) != 0 ? EntryKind.Special : EntryKind.Regular;
     }
 
     /// <summary>True only for a plain file: not a link, a folder, a FIFO or a device.</summary>
@@ -34,8 +57,19 @@ public static partial class StorageEntry
     /// <exception cref="IOException">It is one.</exception>
     public static void RequireReadable(string path)
     {
-        var final = KindAt(path) == EntryKind.Link ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
-        if (KindAt(final) == EntryKind.Special) throw new IOException("The file " + path + " is no plain file (a FIFO, a socket or a device stands there): it is not read");
+        RefuseNul(path);
+        bool special;
+        if (OperatingSystem.IsWindows())
+        {
+            var final = KindAt(path) == EntryKind.Link ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+            special = KindAt(final) == EntryKind.Special;
+        }
+        else
+        {
+            // stat follows every link to the entry a read would open; a dangling one or a loop fails the open itself
+            special = Syscall.stat(path, out var status) == 0 && KindOf(status.st_mode) == EntryKind.Special;
+        }
+        if (special) throw new IOException("The file " + path + " is no plain file (a FIFO, a socket or a device stands there): it is not read");
     }
 
     /// <summary>
@@ -49,21 +83,9 @@ public static partial class StorageEntry
                && info.LastWriteTimeUtc == File.GetLastWriteTimeUtc(held.SafeFileHandle);
     }
 
-    // .NET tells links and folders apart but has no public call for a FIFO or a device: the runtime's own portable
-    // lstat says it, with the same layout and type bits on every Unix the runtime supports
+    // The storage lock's own look at its file through the runtime's shim; it moves to Mono.Unix with the lock, and
+    // nothing else here uses these.
     internal const int TypeMask = 0xF000, RegularType = 0x8000;
-
-    private static bool IsSpecialOnUnix(string path)
-    {
-        try
-        {
-            return LStat(path, out var status) == 0 && (status.Mode & TypeMask) != RegularType;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct FileStatus

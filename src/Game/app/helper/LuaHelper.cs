@@ -98,16 +98,11 @@ public static partial class LuaHelper
 
     /// <summary>
     /// Writes the whole file (UTF-8, no byte-order mark) through the storage's one replace: the old content or the new,
-    /// and nothing written through a link, a FIFO or another name of a file at the file's or its temporary name. The
-    /// folder must exist already: a script makes its folders with <see cref="CreateDirectory"/>.
+    /// and nothing written through a link, a FIFO or another name of a file at the file's or its temporary name. Its
+    /// folder must stand (<see cref="CreateDirectory"/> makes it): a save into a missing one fails.
     /// </summary>
-    public static void SaveFile(string path, string content)
-    {
-        var place = StorageWriter.Confirm(WritablePath(path));
-        var folder = Path.GetDirectoryName(place.Path)!;
-        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"[LuaHelper] No folder {folder} to save {path} in");
-        place.Replace(new UTF8Encoding(false).GetBytes(content));
-    }
+    public static void SaveFile(string path, string content) =>
+        StorageWriter.Confirm(WritablePath(path)).Replace(new UTF8Encoding(false).GetBytes(content), makeFolders: false);
 
     /// <summary>Creates the folder in the writable storage when it does not exist.</summary>
     public static void CreateDirectory(string dir) => StorageWriter.Confirm(WritablePath(dir)).CreateFolder();

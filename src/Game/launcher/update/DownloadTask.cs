@@ -70,16 +70,17 @@ public sealed class DownloadTask
     }
 
     /// <summary>Where the verified file belongs in the writable storage.</summary>
-    public string TargetPath => TargetPathOf(_language, _filename);
+    public string TargetPath => TargetOf(_language, _filename).Path;
 
-    public static string TargetPathOf(string? language, string filename) =>
-        ApplicationManager.Instance.GetContainedPath(filename, string.IsNullOrEmpty(language) ? null : language).Path;
+    /// <summary>The place a table's file goes in the storage, a language pack's in its folder (<see cref="ApplicationManager.GetContainedPath"/>).</summary>
+    /// <exception cref="InvalidDataPathException">The path leaves the storage or the pack's folder, or names one of the client's own records.</exception>
+    public static WritePlace TargetOf(string? language, string filename) =>
+        ApplicationManager.Instance.GetContainedPath(filename, string.IsNullOrEmpty(language) ? null : language);
 
-    public static string TempPathOf(string? language, string filename) => TargetPathOf(language, filename) + TempSuffix;
+    /// <summary>The place a file's download is written to, beside its target in the target's confirmed folder.</summary>
+    public static WritePlace TempOf(WritePlace target) => target.Beside(Path.GetFileName(target.Path) + TempSuffix);
 
-    // beside the confirmed target, in its folder
-    private WritePlace TempPlace =>
-        ApplicationManager.Instance.GetContainedPath(_filename, string.IsNullOrEmpty(_language) ? null : _language).Beside(Path.GetFileName(TargetPath) + TempSuffix);
+    private WritePlace TempPlace => TempOf(TargetOf(_language, _filename));
 
     /// <summary>Marks the task cancelled unless a worker has taken it; false when it is being downloaded.</summary>
     internal bool TryCancel()
@@ -188,7 +189,8 @@ public sealed class DownloadTask
         }
         if (announced is { } length && received != length)
             throw new IOException(DownloadMgr.IncompleteBodyCause + $"the body was cut short: {received} of {length} bytes arrived");
-        file.Flush(flushToDisk: true);
+        // on the disk once it is verified: the one replace that puts it in place syncs it, then its folder
+        file.Flush();
     }
 
     // made new where nothing stands, its folder with it: a link or FIFO left at the name is removed, not written through

@@ -128,7 +128,7 @@ public sealed class DownloaderHandler : DownloadHandlerScript
         }
         try
         {
-            Own(m_pathTemp).MoveTo(Own(m_path));
+            Own(m_pathTemp).ReplaceInto(Own(m_path));
             Own(m_pathValidator).DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -124,7 +124,8 @@ public static class InstallRepair
 
     /// <summary>
     /// After the archive was unpacked again: keeps each earlier download that is newer than the packaged data,
-    /// undamaged and still matching its row; removes the others, so neither a stale nor a broken copy is used.
+    /// undamaged and still matching its row; removes the others, so neither a stale nor a broken copy is used. A row
+    /// whose place the storage refuses (a link on its way onto a record, or out) is told and dropped, not acted on.
     /// Then records the archive's digest (a first unpacking only does that) and forgets the damaged list.
     /// </summary>
     public static void AfterUnpack((List<KeyValuePair<string, FileInfo>> Table, int ResVersion) before, string packagedDigest)
@@ -138,7 +139,18 @@ public static class InstallRepair
         foreach (var (path, row) in before.Table)
         {
             if (row.update <= 0) continue;
-            var place = ApplicationManager.Instance.GetContainedPath(path);
+            WritePlace place;
+            try
+            {
+                place = ApplicationManager.Instance.GetContainedPath(path);
+            }
+            catch (InvalidDataPathException e)
+            {
+                // its way leads onto one of the client's own records or out of the storage: nothing there is a
+                // download of this storage to keep or remove, and the rebuilt table leaves the row out
+                Debug.LogWarning("[Launcher] " + tablePath + " names " + ServerText.ForLog(path, 120) + ", which is no download in the storage, and the row is dropped: " + e);
+                continue;
+            }
             var file = place.Path;
             // only a plain file is read for its digest: a FIFO there would never answer
             bool keep = !damaged.Contains(path) && before.ResVersion > packagedVersion && StorageEntry.IsRegularFile(file)

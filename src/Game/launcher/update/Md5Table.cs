@@ -244,17 +244,23 @@ public static class Md5Table
     private static readonly string[] DownloadTemporaries = [DownloadTask.TempSuffix, DownloaderHandler.TempSuffix, DownloaderHandler.TempSuffix + DownloaderHandler.ValidatorSuffix];
 
     /// <summary>
-    /// A file's download is written beside it under a temporary name: a table that also lists a file of that name
-    /// would have the one download overwrite, and then take away, the other file.
+    /// A file's download is written beside it under a temporary name: a table that also lists a file of that name, or
+    /// a file under a folder of that name, would have the one download overwrite, and then take away, the other.
     /// </summary>
     private static void CheckDownloadTemporaries(OrderedDictionary<string, FileInfo> rows, OrderedDictionary<string, FileInfo> into)
     {
         var all = new HashSet<string>(rows.Keys.Concat(into.Keys), StringComparer.OrdinalIgnoreCase);
+        // each folder a row lies in, with the first row under it
+        var folders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in all)
+        {
+            for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1)) folders.TryAdd(path[..slash], path);
+        }
         foreach (var path in all)
         {
             foreach (var suffix in DownloadTemporaries)
             {
-                if (all.TryGetValue(path + suffix, out var temporary))
+                if (all.TryGetValue(path + suffix, out var temporary) || folders.TryGetValue(path + suffix, out temporary))
                     throw new FormatException($"The paths {path} and {temporary} name one file and the temporary file its download is written to.");
             }
         }

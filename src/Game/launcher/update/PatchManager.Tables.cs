@@ -317,22 +317,25 @@ public sealed partial class PatchManager
         }
     }
 
-    /// <summary>Checks a finished download against its row and moves it into place only when it matches.</summary>
+    /// <summary>
+    /// Checks a finished download against its row and, only when it matches, puts it in place by the one replace: its
+    /// bytes and its folder's entry are on the disk before the row that records it is written.
+    /// </summary>
     private Verdict VerifyAndPlace(string? language, string path, string md5, out string found)
     {
         found = string.Empty;
-        string target;
+        Engine.WritePlace target;
         try
         {
-            target = DownloadTask.TargetPathOf(language, path);
+            target = DownloadTask.TargetOf(language, path);
         }
         catch (InvalidDataPathException)
         {
             return Verdict.Missing;
         }
-        var temp = target + DownloadTask.TempSuffix;
-        if (!File.Exists(temp)) return Verdict.Missing;
-        found = MD5Util.ComputeFileHash(temp);
+        var temp = DownloadTask.TempOf(target);
+        if (!File.Exists(temp.Path)) return Verdict.Missing;
+        found = MD5Util.ComputeFileHash(temp.Path);
         if (found != md5)
         {
             TryDelete(temp);
@@ -341,12 +344,12 @@ public sealed partial class PatchManager
         Reached(InstallStep.Verified, language, path);
         try
         {
-            if (StorageWay.RemoveFolderAt(target))
+            if (StorageWay.RemoveFolderAt(target.Path))
             {
                 Debug.LogWarning("[Patch] The folder " + path + " stood where the new version has a file and was removed");
                 Forget(path);
             }
-            Own(temp).MoveTo(Own(target));
+            temp.ReplaceInto(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -359,14 +362,11 @@ public sealed partial class PatchManager
         return Verdict.Placed;
     }
 
-    // a download's files are the client's own, in the folder its confirmed target lies in
-    private static Engine.WritePlace Own(string path) => Engine.WriteRoot.Beside(path).ConfirmOwn(path);
-
-    private static void TryDelete(string file)
+    private static void TryDelete(Engine.WritePlace file)
     {
         try
         {
-            Own(file).DeleteFile();
+            file.DeleteFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,7 +21,8 @@ public static class StorageWay
 
     /// <summary>
     /// Clears the way to <paramref name="relativePath"/> (already checked as safe, lower case) below
-    /// <paramref name="root"/>: links on the way or at the path or at its temporary name, and files where a folder is needed.
+    /// <paramref name="root"/>: links on the way or at the path, files where a folder is needed, and a link or a folder
+    /// at its temporary name.
     /// </summary>
     /// <exception cref="IOException">An entry in the way could not be removed; the message names it.</exception>
     public static List<Removed> Clear(string root, string relativePath, string tempSuffix)
@@ -38,8 +39,10 @@ public static class StorageWay
             else if (!last && File.Exists(full)) Remove(full, relative, "file", removed);
             else if (!Directory.Exists(full)) break; // nothing further down exists yet
         }
+        // the temporary name is the client's own (no table may name it, nor a file under it): a folder there is left over
         var temp = System.IO.Path.Combine(root, relativePath + tempSuffix);
         if (IsLink(temp)) Remove(temp, relativePath + tempSuffix, "symbolic link", removed);
+        else if (Directory.Exists(temp)) Remove(temp, relativePath + tempSuffix, "folder", removed);
         return removed;
     }
 

@@ -69,7 +69,7 @@ public sealed class WebBundleDownload : BundleDownload
         {
             if (_request.Result != WebRequestResult.Success) return _request.Error ?? _request.Result.ToString();
             using (var check = Engine.PlainFile.OpenRead(_temp)) BundleFormat.ReadIndex(check, check.Length);
-            Own(_temp).MoveTo(Own(_target));
+            Own(_temp).ReplaceInto(Own(_target));
             return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -29,7 +29,7 @@ public static partial class LocalFileUtil
     {
         var source = ScriptFileRoom.ForReading(srcPath);
         if (!File.Exists(source)) return false;
-        Game.Platform.StorageWriter.Confirm(dstPath).CopyFrom(source);
+        Game.Platform.StorageWriter.Confirm(dstPath).CopyFrom(source, makeFolders: false);
         return true;
     }
 
@@ -44,7 +44,7 @@ public static partial class LocalFileUtil
     public static bool Write(string filePath, byte[]? bytes)
     {
         if (bytes == null) return false;
-        Game.Platform.StorageWriter.Confirm(filePath).Replace(bytes);
+        Game.Platform.StorageWriter.Confirm(filePath).Replace(bytes, makeFolders: false);
         return true;
     }
 

@@ -21,6 +21,9 @@ public sealed class StorageEntryTests : IDisposable
                 using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!) mkfifo.WaitForExit();
                 break;
             case "device": return "/dev/null";
+            case "below a file": File.WriteAllText(path, "x"); return Path.Combine(path, "inner");
+            case "name too long": return Path.Combine(_dir, new string('n', 300));
+            case "path too long": return _dir + string.Concat(Enumerable.Repeat("/deep", 900));
         }
         return path;
     }
@@ -33,6 +36,9 @@ public sealed class StorageEntryTests : IDisposable
     [InlineData("dangling link", EntryKind.Link)]
     [InlineData("fifo", EntryKind.Special)]
     [InlineData("device", EntryKind.Special)]
+    [InlineData("below a file", EntryKind.None)]
+    [InlineData("name too long", EntryKind.None)]
+    [InlineData("path too long", EntryKind.None)]
     public void The_kind_is_read_without_following_or_opening_the_entry(string kind, EntryKind expected)
     {
         Assert.Equal(expected, StorageEntry.KindAt(Make(kind)));
@@ -55,5 +61,14 @@ public sealed class StorageEntryTests : IDisposable
             if (!refused) Assert.Null(e);
             else Assert.Contains(named + " is no plain file", Assert.IsAssignableFrom<IOException>(e).Message);
         }
+    }
+
+    [Fact]
+    public void A_path_holding_a_NUL_is_refused_rather_than_read_as_the_name_before_it()
+    {
+        var file = Make("file");
+
+        Assert.Throws<ArgumentException>(() => StorageEntry.KindAt(file + "\0.fifo"));
+        Assert.Throws<ArgumentException>(() => StorageEntry.RequireReadable(file + "\0.fifo"));
     }
 }

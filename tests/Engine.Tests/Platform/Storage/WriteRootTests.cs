@@ -19,7 +19,19 @@ public sealed class WriteRootTests : IDisposable
         File.WriteAllText(At("outside/secret.txt"), "secret");
     }
 
-    public void Dispose() => _scratch.Delete(recursive: true);
+    public void Dispose()
+    {
+        try
+        {
+            _scratch.Delete(recursive: true);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException)
+        {
+            // a tree deeper than a path can name, left by a failed removal: the system's own tool takes it
+            using var rm = System.Diagnostics.Process.Start("rm", ["-rf", _scratch.FullName])!;
+            rm.WaitForExit();
+        }
+    }
 
     private string At(string relative) => Path.Combine(_scratch.FullName, relative);
 
@@ -100,6 +112,14 @@ public sealed class WriteRootTests : IDisposable
         { "a FIFO", "file" }, { "a FIFO", "temporary" },
     };
 
+    /// <summary>Runs a write on a thread of its own: one that waits on a FIFO fails the test by the hang guard rather than freezing the run.</summary>
+    private static void WithoutWaiting(Action write, string what)
+    {
+        var writing = Task.Run(write);
+        HangGuard.Until(() => writing.IsCompleted, () => Thread.Sleep(1), what);
+        writing.GetAwaiter().GetResult();
+    }
+
     private void Put(string kind, string place)
     {
         switch (kind)
@@ -132,7 +152,7 @@ public sealed class WriteRootTests : IDisposable
         {
             Put(kind, where == "file" ? file : file + WritePlace.ReplaceSuffix);
 
-            write(Storage.ConfirmOwn(file));
+            WithoutWaiting(() => write(Storage.ConfirmOwn(file)), name + " beside " + kind);
 
             Assert.True(StorageEntry.IsRegularFile(file), name);
             Assert.Equal("new", File.ReadAllText(file));
@@ -154,7 +174,7 @@ public sealed class WriteRootTests : IDisposable
         var file = At("storage/saves/part");
         Put(kind, file);
 
-        var refused = Assert.Throws<IOException>(() => Storage.ConfirmOwn(file).OpenToAppend());
+        var refused = Assert.Throws<IOException>(() => WithoutWaiting(() => Storage.ConfirmOwn(file).OpenToAppend().Dispose(), "the append at " + kind));
 
         Assert.Contains("it is not written through", refused.Message);
         Assert.Equal(RecordText, File.ReadAllText(At("storage/md5.txt")));
@@ -211,5 +231,110 @@ public sealed class WriteRootTests : IDisposable
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(file + WritePlace.ReplaceSuffix, "kept.txt")));
         Assert.False(File.Exists(file));
+    }
+
+    // each of a place's writes, given the place (slot.json, or the folder sub, of storage/saves) and a file and a
+    // free name at the storage's root, all three confirmed before the way changes
+    private static readonly Dictionary<string, Action<WritePlace, WritePlace, WritePlace>> Writes = new()
+    {
+        ["a replacement"] = (place, _, _) => place.Replace("new"u8),
+        ["a new file"] = (place, _, _) => place.CreateNew().Dispose(),
+        ["an append"] = (place, _, _) => place.OpenToAppend().Dispose(),
+        ["a marker"] = (place, _, _) => place.CreateIfNone(),
+        ["a removal"] = (place, _, _) => place.DeleteFile(),
+        ["a folder's removal"] = (place, _, _) => place.DeleteFolder(),
+        ["a clearing"] = (place, _, _) => place.Clear(),
+        ["a folder made"] = (place, _, _) => place.Below("made").CreateFolder(),
+        ["a folder made above"] = (place, _, _) => place.Below("made").Below("x").CreateFolderAbove(),
+        ["a move out"] = (place, _, free) => place.MoveTo(free),
+        ["a move in"] = (place, file, _) => file.MoveTo(place),
+        ["a finished file moved in"] = (place, file, _) => file.ReplaceInto(place),
+        ["a time set"] = (place, _, _) => place.SetLastWriteTimeUtc(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc)),
+    };
+
+    public static TheoryData<string, string> Swaps
+    {
+        get
+        {
+            var swaps = new TheoryData<string, string>();
+            foreach (var write in Writes.Keys)
+            {
+                // the place's own folder, or the root above it, becomes a link out once the place is confirmed
+                swaps.Add(write, "saves");
+                swaps.Add(write, "");
+            }
+            return swaps;
+        }
+    }
+
+    /// <summary>Every entry below a folder, its kind and a file's content, no link followed.</summary>
+    private static SortedDictionary<string, string> Tree(string folder) => new(
+        new DirectoryInfo(folder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).ToDictionary(
+            entry => Path.GetRelativePath(folder, entry.FullName),
+            entry => entry.LinkTarget != null ? "link" : entry is DirectoryInfo ? "folder" : File.ReadAllText(entry.FullName)),
+        StringComparer.Ordinal);
+
+    [Theory]
+    [MemberData(nameof(Swaps))]
+    public void A_link_swapped_onto_the_way_after_the_place_was_confirmed_is_found_and_not_followed(string write, string swapped)
+    {
+        var onFolder = write is "a folder's removal" or "a clearing" or "a folder made" or "a folder made above";
+        Directory.CreateDirectory(At("storage/saves/sub"));
+        File.WriteAllText(At("storage/saves/slot.json"), "old");
+        File.WriteAllText(At("storage/saves/sub/kept.txt"), "kept");
+        File.WriteAllText(At("storage/source.txt"), "new");
+        var place = Storage.ConfirmOwn(At(onFolder ? "storage/saves/sub" : "storage/saves/slot.json"));
+        var file = Storage.ConfirmOwn(At("storage/source.txt"));
+        var free = Storage.ConfirmOwn(At("storage/free.json"));
+        // the way is changed: the folder moves aside and a link out takes its name, over a tree of the same names
+        var changed = Path.Combine(At("storage"), swapped);
+        var mirror = At("outside/mirror");
+        foreach (var (name, text) in new[] { ("saves/slot.json", "outside"), ("saves/sub/kept.txt", "outside"), ("source.txt", "outside") })
+        {
+            var inMirror = Path.Combine(mirror, swapped.Length == 0 ? name : Path.GetRelativePath(swapped, name));
+            if (inMirror.Contains("..", StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(inMirror)!);
+            File.WriteAllText(inMirror, text);
+        }
+        Directory.Move(Path.TrimEndingDirectorySeparator(changed), Path.TrimEndingDirectorySeparator(changed) + "-aside");
+        Directory.CreateSymbolicLink(Path.TrimEndingDirectorySeparator(changed), mirror);
+        var before = Tree(At("outside"));
+
+        var refused = Record.Exception(() => Writes[write](place, file, free));
+
+        Assert.Equal(before, Tree(At("outside")));
+        Assert.True(refused is IOException or UnauthorizedAccessException, write + " went on as if nothing changed: " + refused);
+    }
+
+    [Fact]
+    public void A_folder_deeper_than_a_path_can_name_is_removed_whole_and_the_links_in_it_as_themselves()
+    {
+        // thirty names of two hundred characters: past the longest path the system takes, made one folder at a time
+        var name = new string('d', 200);
+        int fd = Mono.Unix.Native.Syscall.open(At("storage/saves"), Mono.Unix.Native.OpenFlags.O_RDONLY | Mono.Unix.Native.OpenFlags.O_DIRECTORY);
+        for (int level = 0; level < 30; level++)
+        {
+            Assert.Equal(0, Mono.Unix.Native.Syscall.mkdirat(fd, name, Mono.Unix.Native.FilePermissions.ACCESSPERMS));
+            int next = Mono.Unix.Native.Syscall.openat(fd, name, Mono.Unix.Native.OpenFlags.O_RDONLY | Mono.Unix.Native.OpenFlags.O_DIRECTORY);
+            Mono.Unix.Native.Syscall.close(fd);
+            fd = next;
+        }
+        Assert.Equal(0, Mono.Unix.Native.Syscall.symlinkat(At("outside"), fd, "out"));
+        Mono.Unix.Native.Syscall.close(fd);
+
+        Storage.ConfirmOwn(At("storage/saves/" + name)).DeleteFolder();
+
+        Assert.Empty(Directory.GetFileSystemEntries(At("storage/saves"), name));
+        Assert.Equal("secret", File.ReadAllText(At("outside/secret.txt")));
+    }
+
+    [Fact]
+    public void A_place_deeper_than_a_path_can_name_is_refused_and_no_folder_of_it_is_made()
+    {
+        var deep = Storage.Confirm(At("storage/saves/" + string.Concat(Enumerable.Repeat("a/", 2100)) + "slot.json"));
+
+        Assert.Throws<PathTooLongException>(() => deep.Replace("x"u8));
+        Assert.Throws<PathTooLongException>(() => deep.CreateFolderAbove());
+        Assert.False(Directory.Exists(At("storage/saves/a")));
     }
 }

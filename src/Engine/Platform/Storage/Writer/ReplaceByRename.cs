@@ -21,19 +21,19 @@ internal static class ReplaceByRename
     /// false when it cannot take the target's place, which is then left as it was, the new file removed.
     /// </param>
     /// <returns>Whether the target was replaced: false only when <paramref name="prepare"/> said so.</returns>
-    public static bool Write<TState>(string path, TState state, Writing<TState> write, Func<FileStream, bool>? prepare = null) where TState : allows ref struct
+    public static bool Write<TState>(WritePlace place, bool makeFolders, TState state, Writing<TState> write, Func<FileStream, bool>? prepare = null)
+        where TState : allows ref struct
     {
-        var temp = path + TempSuffix;
-        lock (StripeOf(path))
+        var temp = place.Name + TempSuffix;
+        lock (StripeOf(place.Path))
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var place = new WritePlace(temp);
-            if (place.Kind == EntryKind.Folder) throw new IOException("A folder stands at " + temp + ", the temporary name " + path + " is written under");
-            place.DeleteFile();
+            using var folder = makeFolders ? FolderHandle.Make(place.Folder) : place.StandingFolder();
+            if (folder.KindOf(temp) == EntryKind.Folder) throw new IOException("A folder stands at " + place.Path + TempSuffix + ", the temporary name " + place.Path + " is written under");
+            folder.RemoveFile(temp);
             try
             {
                 bool prepared;
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var file = folder.CreateFile(temp, FileAccess.Write))
                 {
                     prepared = prepare?.Invoke(file) ?? true;
                     if (prepared)
@@ -44,17 +44,17 @@ internal static class ReplaceByRename
                 }
                 if (!prepared)
                 {
-                    File.Delete(temp);
+                    folder.RemoveFile(temp);
                     return false;
                 }
-                File.Move(temp, path, overwrite: true);
+                folder.Rename(temp, folder, place.Name);
             }
             catch
             {
-                if (place.Kind == EntryKind.Regular) File.Delete(temp);
+                if (folder.KindOf(temp) == EntryKind.Regular) folder.RemoveFile(temp);
                 throw;
             }
-            FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+            folder.Sync();
             return true;
         }
     }
@@ -62,17 +62,20 @@ internal static class ReplaceByRename
     /// <summary>A finished file renamed over the target with the same durability: its bytes synced before, the folder after.</summary>
     /// <param name="prepare">Given the finished file before it is synced: false when it cannot take the target's place, and both are left as they are.</param>
     /// <returns>Whether the target was replaced: false only when <paramref name="prepare"/> said so.</returns>
-    public static bool MoveInto(string finished, string path, Func<FileStream, bool>? prepare = null)
+    public static bool MoveInto(WritePlace finished, WritePlace target, Func<FileStream, bool>? prepare = null)
     {
-        using (var file = FileHandles.OpenExisting(finished, FileShare.Read) ?? throw new FileNotFoundException("The finished file is gone", finished))
+        using var from = FolderHandle.OpenIfStands(finished.Folder) ?? throw new FileNotFoundException("The finished file's folder is gone", finished.Path);
+        using (var file = from.OpenExisting(finished.Name, FileShare.Read) ?? throw new FileNotFoundException("The finished file is gone", finished.Path))
         {
             if (prepare != null && !prepare(file)) return false;
             file.Flush(flushToDisk: true);
         }
-        File.Move(finished, path, overwrite: true);
-        FileHandles.SyncFolder(System.IO.Path.GetDirectoryName(path)!);
+        using var to = FolderHandle.Make(target.Folder);
+        from.Rename(finished.Name, to, target.Name);
+        to.Sync();
         return true;
     }
 
-    private static object StripeOf(string path) => Stripes[(StringComparer.Ordinal.GetHashCode(path) & int.MaxValue) % Stripes.Length];
+    // a case-insensitive folder gives "a.txt" and "A.TXT" one temporary file: they share a stripe
+    private static object StripeOf(string path) => Stripes[(StringComparer.OrdinalIgnoreCase.GetHashCode(path) & int.MaxValue) % Stripes.Length];
 }

@@ -15,32 +15,33 @@ internal static class SameFile
 {
     /// <param name="whole">Writes the file's new bytes into a new file.</param>
     /// <param name="inPlace">Writes them into the file itself, opened to read and write at its start; it is synced afterwards.</param>
-    public static void Replace(string path, Action<FileStream> whole, Action<FileStream> inPlace)
+    public static void Replace(WritePlace place, Action<FileStream> whole, Action<FileStream> inPlace)
     {
-        var kept = Kept.Of(path);
-        if (kept is { Shared: true } || !ReplaceByRename.Write(path, whole, static (file, whole) => whole(file), kept is null ? null : kept.GiveTo))
-            InPlace(path, inPlace);
+        var kept = Kept.Of(place.Path);
+        if (kept is { Shared: true } || !ReplaceByRename.Write(place, makeFolders: true, whole, static (file, whole) => whole(file), kept is null ? null : kept.GiveTo))
+            InPlace(place, inPlace);
     }
 
     /// <summary>A finished file in the place of the file at <paramref name="path"/>, renamed or, where the file keeps its inode, copied into it and removed.</summary>
     /// <param name="writingInPlace">Told just before the finished file is copied into the file, which a kill can then cut short.</param>
-    public static void MoveInto(string finished, string path, Action? writingInPlace)
+    public static void MoveInto(WritePlace finished, WritePlace target, Action? writingInPlace)
     {
-        var kept = Kept.Of(path);
-        if (kept is not { Shared: true } && ReplaceByRename.MoveInto(finished, path, kept is null ? null : kept.GiveTo)) return;
+        var kept = Kept.Of(target.Path);
+        if (kept is not { Shared: true } && ReplaceByRename.MoveInto(finished, target, kept is null ? null : kept.GiveTo)) return;
         writingInPlace?.Invoke();
-        InPlace(path, file =>
+        InPlace(target, file =>
         {
-            using (var from = PlainFile.OpenRead(finished)) from.CopyTo(file);
+            using (var from = PlainFile.OpenRead(finished.Path)) from.CopyTo(file);
             file.SetLength(file.Position);
         });
-        new WritePlace(finished).DeleteFile();
+        finished.DeleteFile();
     }
 
-    private static void InPlace(string path, Action<FileStream> write)
+    private static void InPlace(WritePlace place, Action<FileStream> write)
     {
-        using var file = FileHandles.OpenExisting(path, FileShare.Read, FileAccess.ReadWrite, otherNames: true)
-                         ?? throw new FileNotFoundException("The file to write in place is gone", path);
+        using var folder = place.StandingFolder();
+        using var file = folder.OpenExisting(place.Name, FileShare.Read, access: FileAccess.ReadWrite, otherNames: true)
+                         ?? throw new FileNotFoundException("The file to write in place is gone", place.Path);
         write(file);
         file.Flush(flushToDisk: true);
     }
