@@ -107,7 +107,7 @@ public sealed class EffectReportDoorTests : IDisposable
         var input = Path.Combine(_scratch.FullName, "input.txt");
         File.WriteAllText(input, "wait log [login] login screen shown\nwait log [doors] reported\n+5 quit\n");
 
-        var run = PlayerRun.Start(TimeSpan.FromSeconds(90), Environment, "--headless", "--frames", "6000", "--input", input);
+        var run = PlayerRun.Start(Environment, "--headless", "--frames", "6000", "--input", input);
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("[doors] reported: nil", run.All);
