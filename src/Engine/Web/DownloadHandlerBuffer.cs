@@ -285,6 +285,15 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    /// <summary>Whether the room ahead is held and its judge runs, once a window.</summary>
+    internal bool JudgingHold
+    {
+        get
+        {
+            lock (_roomGate) return _holdJudge != null;
+        }
+    }
+
     private void EndHold()
     {
         lock (_roomGate) EndHoldLocked();

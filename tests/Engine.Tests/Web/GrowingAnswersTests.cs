@@ -106,15 +106,19 @@ public sealed class GrowingAnswersTests
         });
         var dispatcher = new MainThreadDispatcher();
         var requests = Enumerable.Range(0, 4).Select(i => Get(server.Url("/paused/" + i), ledger, dispatcher).Send()).ToList();
-        HangGuard.Until(() => ledger.WaitingCount == 2 && ledger.HeldBytes == 2L * Body, () => Thread.Sleep(2), "two holding their room ahead, two waiting");
-        // a window at a time, the judges of the room ahead each seeing no bytes, until all four gave theirs back
+        int Judging() => requests.Count(r => ((DownloadHandlerBuffer)r.DownloadHandler!).JudgingHold);
+        HangGuard.Until(() => ledger.WaitingCount == 2 && ledger.HeldBytes == 2L * Body && Judging() == 2, () => Thread.Sleep(2),
+            "two holding their room ahead, judged, two waiting");
+        // a window at a time, once the two holders' judges run, each judge seeing no bytes, until all four gave theirs back
         var windows = 0;
-        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes == 0 && requests.All(r => r.ContentLength == Body), () =>
-        {
-            clock.Advance(DownloadHandlerBuffer.HoldWindow);
-            windows++;
-            Thread.Sleep(2);
-        }, "all four giving back their room ahead");
+        clock.Advance(DownloadHandlerBuffer.HoldWindow);
+        windows++;
+        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes == 2L * Body && Judging() == 2, () => Thread.Sleep(2),
+            "the two that waited holding their room ahead, judged");
+        clock.Advance(DownloadHandlerBuffer.HoldWindow);
+        windows++;
+        HangGuard.Until(() => ledger.WaitingCount == 0 && ledger.HeldBytes == 0 && requests.All(r => r.ContentLength == Body), () => Thread.Sleep(2),
+            "all four giving back their room ahead");
         Assert.True(windows < MemoryLedger.MaxWait / DownloadHandlerBuffer.HoldWindow, $"{windows} windows");
 
         release.SetResult();
