@@ -25,7 +25,8 @@ public sealed partial class Animator : Behaviour, ITimelineAnimationTarget
     private bool _built;
     private AnimatorController? _builtSource;
     private readonly PoseMixer _mixer = new();
-    private readonly List<StateCrossing> _stateEvents = [];
+    // room for a few crossings from the start: the first one of a playing animator would otherwise grow it mid-frame
+    private readonly List<StateCrossing> _stateEvents = new(4);
     private RendererSight? _sight;
     private bool _posed;
 

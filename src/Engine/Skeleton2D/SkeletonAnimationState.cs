@@ -287,11 +287,12 @@ public sealed class SkeletonAnimationState
     private static void Notify(Action<TrackEntry>? listeners, TrackEntry entry)
     {
         if (listeners == null) return;
-        foreach (var listener in listeners.GetInvocationList())
+        // enumerated in place: an array of the listeners on every event would make each animation's frame allocate
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                ((Action<TrackEntry>)listener)(entry);
+                listener(entry);
             }
             catch (Exception exception)
             {
@@ -303,11 +304,11 @@ public sealed class SkeletonAnimationState
     private void NotifyEvent(TrackEntry entry, SkeletonEvent e)
     {
         if (Event == null) return;
-        foreach (var listener in Event.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(Event))
         {
             try
             {
-                ((Action<TrackEntry, SkeletonEvent>)listener)(entry, e);
+                listener(entry, e);
             }
             catch (Exception exception)
             {

@@ -177,10 +177,11 @@ public sealed class ClientTests : IDisposable
     public void AFailureThatRecursEveryFrameIsLoggedOnceThenCountedAndOtherFailuresStillShow()
     {
         float now = 0;
-        var errors = new RepeatedErrors(() => now);
+        int frame = 0;
+        var errors = new RepeatedErrors(() => now, () => frame);
         var broken = new InvalidOperationException("world:12: attempt to index a nil value\nstack traceback: ...");
         Notices.Clear();
-        for (int frame = 0; frame < 660; frame++, now += 1f / 60) errors.Report("Client Update Exception: ", broken);
+        for (; frame < 660; frame++, now += 1f / 60) errors.Report("Client Update Exception: ", broken);
         // the player is told once, in the words of its first line
         Assert.True(Notices.TryTake(out var notice));
         Assert.Equal("Part of the game failed and is left out: world:12: attempt to index a nil value", notice);
@@ -199,6 +200,7 @@ public sealed class ClientTests : IDisposable
 
         // once it has stopped for a while, what was still uncounted is summed up and the next time it is logged in full
         now += RepeatedErrors.Window + 1;
+        frame += 300;
         errors.Report("Client Update Exception: ", broken);
         Assert.Matches(@"repeated \d+ times$", Errors()[^2]);
         Assert.Contains("stack traceback", Errors()[^1]);
@@ -207,5 +209,30 @@ public sealed class ClientTests : IDisposable
         return;
 
         List<string> Errors() => _log.Errors.ToList();
+    }
+
+    // a failure that takes longer than the window each frame (a script filling its heap on a busy machine) is still
+    // one failure recurring: told once, then counted; a frame without it between two ends the run of repeats
+    [Fact]
+    public void AFailureEveryFrameIsCountedHoweverLongItsFramesTake()
+    {
+        float now = 0;
+        int frame = 0;
+        var errors = new RepeatedErrors(() => now, () => frame);
+        var broken = new InvalidOperationException("main:7: not enough memory");
+        Notices.Clear();
+        for (; frame < 6; frame++, now += RepeatedErrors.Window * 2) errors.Report("Client Update Exception: ", broken);
+
+        var told = _log.Errors.Where(e => !e.Contains(" ... repeated ", StringComparison.Ordinal)).ToList();
+        Assert.Single(told);
+        Assert.True(Notices.TryTake(out _));
+        Assert.False(Notices.TryTake(out _));
+
+        frame++;
+        now += RepeatedErrors.Window * 2;
+        errors.Report("Client Update Exception: ", broken);
+        Assert.Equal(2, _log.Errors.Count(e => !e.Contains(" ... repeated ", StringComparison.Ordinal)));
+        Assert.Equal(5, _log.Errors.Where(e => e.Contains(" ... repeated ", StringComparison.Ordinal))
+            .Sum(c => int.Parse(System.Text.RegularExpressions.Regex.Match(c, @"repeated (\d+)").Groups[1].Value)));
     }
 }

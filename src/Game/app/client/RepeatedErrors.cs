@@ -4,17 +4,18 @@ namespace Game;
 
 /// <summary>
 /// Logs a failure that recurs frame after frame once, with its stack, and then counts it: the same text again
-/// within <see cref="Window"/> seconds of its last time only adds to a count that is logged now and then, so a
+/// within <see cref="Window"/> seconds of its last time, or in the next frame, only adds to a count that is logged now and then, so a
 /// broken update function does not drown the console and the client log. Different failures all show, in the log
 /// and to the player, who is told in a notice that the game goes on without what failed. Main thread only.
 /// </summary>
-public sealed class RepeatedErrors(Func<float> clock)
+/// <param name="frame">The frame now: a failure in the frame after its last is a repeat, however long the frame took.</param>
+public sealed class RepeatedErrors(Func<float> clock, Func<int> frame)
 {
     public const float Window = RepeatCounter.Window;
 
-    private readonly RepeatCounter _repeats = new(clock, (text, count) => Debug.LogError($"{text} ... repeated {count} times"));
+    private readonly RepeatCounter _repeats = new(clock, (text, count) => Debug.LogError($"{text} ... repeated {count} times"), frame);
 
-    public RepeatedErrors() : this(() => Time.RealtimeSinceStartup)
+    public RepeatedErrors() : this(() => Time.RealtimeSinceStartup, () => Time.FrameCount)
     {
     }
 

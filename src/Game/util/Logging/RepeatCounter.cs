@@ -2,11 +2,13 @@ namespace Game;
 
 /// <summary>
 /// Tells a text that recurs once and then counts it: the same text again within <see cref="Window"/> seconds of its
-/// last time only adds to a count, handed now and then to the summary given with the number of times not told.
-/// Texts that stopped recurring are forgotten, their count told first: at the next text, or at the next
-/// <see cref="Flush"/> once their window has passed. Main thread only.
+/// last time, or in the frame after its last one however long that frame took, only adds to a count, handed now and
+/// then to the summary given with the number of times not told. Texts that stopped recurring are forgotten, their
+/// count told first: at the next text, or at the next <see cref="Flush"/> once their window has passed. Main thread only.
 /// </summary>
-public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary)
+/// <param name="frame">The frame now; a text every frame is one failure recurring, even when the failing frames are
+/// slower than the window (a script that fills its heap each frame on a busy machine). Without it, seconds alone judge.</param>
+public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary, Func<int>? frame = null)
 {
     public const float Window = 5f;
 
@@ -19,18 +21,22 @@ public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary
     public bool IsNew(string text)
     {
         float now = clock();
-        if (_seen.TryGetValue(text, out var entry) && now - entry.Last <= Window)
+        int thisFrame = frame?.Invoke() ?? int.MinValue;
+        if (_seen.TryGetValue(text, out var entry) && (now - entry.Last <= Window || InNextFrame(entry, thisFrame)))
         {
             entry.Last = now;
+            entry.LastFrame = thisFrame;
             if (entry.Unlogged++ == 0) _pending++;
             if (now - entry.Summarised >= Window) Summarise(text, entry, now);
             return false;
         }
         if (entry != null && entry.Unlogged > 0) Summarise(text, entry, now);
         Forget(now);
-        _seen[text] = new Entry { Last = now, Summarised = now };
+        _seen[text] = new Entry { Last = now, Summarised = now, LastFrame = thisFrame };
         return true;
     }
+
+    private bool InNextFrame(Entry entry, int thisFrame) => frame != null && thisFrame - entry.LastFrame is 0 or 1;
 
     /// <summary>Tells the counts of the texts whose window has passed since they last recurred; cheap while none waits.</summary>
     public void Flush()
@@ -56,7 +62,8 @@ public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary
     // texts that stopped long ago would otherwise be kept for the whole run
     private void Forget(float now)
     {
-        foreach (var (text, entry) in _seen.Where(p => now - p.Value.Last > Window).ToList())
+        int thisFrame = frame?.Invoke() ?? int.MinValue;
+        foreach (var (text, entry) in _seen.Where(p => now - p.Value.Last > Window && !InNextFrame(p.Value, thisFrame)).ToList())
         {
             if (entry.Unlogged > 0) Summarise(text, entry, now);
             _seen.Remove(text);
@@ -67,6 +74,7 @@ public sealed class RepeatCounter(Func<float> clock, Action<string, int> summary
     {
         public float Last;
         public float Summarised;
+        public int LastFrame;
         public int Unlogged;
     }
 }
