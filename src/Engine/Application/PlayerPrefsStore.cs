@@ -4,11 +4,28 @@ namespace Engine;
 /// Player preferences kept in one file. The file is read on first use and written by <see cref="Save"/> through a
 /// temporary file that replaces the old one only once it is complete, so an interrupted save leaves the previous
 /// preferences intact. A value stored under another kind reads as the caller's default. Thread-safe.
+///
+/// The preferences are the scripts' to set, and each is held in memory and written to the disk on every save, so
+/// what they hold is bounded: an entry (its key and its text) at most <see cref="MaxEntryChars"/> characters, all of
+/// them together at most <see cref="MaxChars"/> and <see cref="MaxEntries"/> entries. A change past a bound is
+/// refused and changes nothing; a file that holds more already is read as it is, and only what shrinks it is taken
+/// until it is within them.
 /// </summary>
 public sealed class PlayerPrefsStore
 {
+    /// <summary>The most characters one entry holds, its key and its text together.</summary>
+    public const int MaxEntryChars = 1 << 20;
+
+    /// <summary>The most characters the entries hold together, their keys and texts.</summary>
+    public const int MaxChars = 4 << 20;
+
+    /// <summary>The most entries the preferences hold.</summary>
+    public const int MaxEntries = 1 << 16;
+
     private readonly object _gate = new();
     private Dictionary<string, PrefValue>? _entries;
+    // the characters of the entries' keys and texts
+    private long _chars;
     private bool _dirty;
 
     public PlayerPrefsStore(string filePath)
@@ -61,7 +78,9 @@ public sealed class PlayerPrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (Entries.Remove(key)) _dirty = true;
+            if (!Entries.Remove(key, out var removed)) return;
+            _chars -= Chars(key, removed);
+            _dirty = true;
         }
     }
 
@@ -71,6 +90,7 @@ public sealed class PlayerPrefsStore
         {
             if (Entries.Count == 0) return;
             Entries.Clear();
+            _chars = 0;
             _dirty = true;
         }
     }
@@ -91,7 +111,18 @@ public sealed class PlayerPrefsStore
         }
     }
 
-    private Dictionary<string, PrefValue> Entries => _entries ??= Load();
+    private Dictionary<string, PrefValue> Entries
+    {
+        get
+        {
+            if (_entries != null) return _entries;
+            _entries = Load();
+            _chars = _entries.Sum(e => (long)Chars(e.Key, e.Value));
+            return _entries;
+        }
+    }
+
+    private static int Chars(string key, PrefValue value) => key.Length + (value.Text?.Length ?? 0);
 
     private bool TryGet(string key, PrefKind kind, out PrefValue value)
     {
@@ -102,16 +133,30 @@ public sealed class PlayerPrefsStore
         }
     }
 
+    /// <exception cref="InvalidOperationException">The change is past what the preferences hold.</exception>
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (Entries.TryGetValue(key, out var old) && old.Equals(value)) return;
+            bool had = Entries.TryGetValue(key, out var old);
+            if (had && old.Equals(value)) return;
+            int chars = Chars(key, value);
+            long grown = chars - (had ? Chars(key, old) : 0);
+            if (chars > MaxEntryChars)
+                throw new InvalidOperationException($"The preference \"{Shown(key)}\" of {chars} characters is refused: one holds at most {MaxEntryChars}.");
+            if (grown > 0 && _chars + grown > MaxChars)
+                throw new InvalidOperationException($"The preference \"{Shown(key)}\" of {chars} characters is refused: the preferences hold {_chars} of at most {MaxChars}.");
+            if (!had && Entries.Count >= MaxEntries)
+                throw new InvalidOperationException($"The preference \"{Shown(key)}\" is refused: the preferences hold {Entries.Count} entries, the most they hold.");
             Entries[key] = value;
+            _chars += grown;
             _dirty = true;
         }
     }
+
+    // a refusal names the key by its start: the key may be the large part
+    private static string Shown(string key) => key.Length <= 64 ? key : key[..64] + "...";
 
     private Dictionary<string, PrefValue> Load()
     {

@@ -63,11 +63,12 @@ public static class Debug
     public static void LogException(Exception exception) =>
         Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
 
-    public static void LogFormat(string format, params object?[] args) => Log(string.Format(format, args));
+    // the formats are the scripts' too: their text is judged before it is made (ScriptFormat)
+    public static void LogFormat(string format, params object?[] args) => Log(Lua.ScriptFormat.Format(null, format, args));
 
-    public static void LogWarningFormat(string format, params object?[] args) => LogWarning(string.Format(format, args));
+    public static void LogWarningFormat(string format, params object?[] args) => LogWarning(Lua.ScriptFormat.Format(null, format, args));
 
-    public static void LogErrorFormat(string format, params object?[] args) => LogError(string.Format(format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => LogError(Lua.ScriptFormat.Format(null, format, args));
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 

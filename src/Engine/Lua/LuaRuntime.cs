@@ -171,9 +171,10 @@ local function watchcoroutines(idle, resume, closing, closed, cwrap)
   coroutine.wrap = wrap
 end
 
--- a library function's refusal, called through pcall, which names no function: named as the script called it
-local function refusedas(name, e)
-  error((gsub(e, "^bad argument (#%d) to '%?'", "bad argument %1 to '" .. name .. "'")), 3)
+-- a library function's refusal, called through pcall, which names no function: named as the script called it (the
+-- script's line level levels up from the function that refused, 2 unless told)
+local function refusedas(name, e, level)
+  error((gsub(e, "^bad argument (#%d) to '%?'", "bad argument %1 to '" .. name .. "'")), (level or 2) + 1)
 end
 
 -- A finaliser runs where the library turns every hook off, in whatever frame the collector runs (the host's own
@@ -181,8 +182,9 @@ end
 -- __gc gets a guard instead, a table of the runtime's that dies with it (the weak key of the guards, holding the table
 -- itself), and the guard's finaliser has the host run the table's __gc as it stands then, under the watch (finalise).
 -- The metatable is set without its __gc for that moment; a call the library would refuse is the library's own. The
--- common call, which the library cannot refuse and which needs no guard, the host sets in one call (plain).
-local function watchfinalisers(finalise, plain)
+-- common call, which the library cannot refuse and which needs no guard, the host sets itself: its C setmetatable
+-- (csetmetatable), which calls this one for the rest, or else in one call it makes first (plain).
+local function watchfinalisers(finalise, plain, csetmetatable)
   local guards = setmetatable({}, { __mode = "k" })
   local guard = { __metatable = false, __gc = function(g)
     if g[1] == nil then return end
@@ -193,13 +195,13 @@ local function watchfinalisers(finalise, plain)
     local current = rawgetmetatable(t)
     return current ~= nil and rawget(current, "__metatable") ~= nil
   end
-  _G.setmetatable = function(...)
+  -- (the script's line is level levels up)
+  local function guarded(level, ...)
     local t, mt = ...
-    if plain(t, mt) then return t end
     if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil or protected(t) then
       local ok, e = pcall(setmetatable, ...)
       if ok then return e end
-      refusedas("setmetatable", e)
+      refusedas("setmetatable", e, level)
     end
     local gc = rawget(mt, "__gc")
     rawset(mt, "__gc", nil)
@@ -210,6 +212,17 @@ local function watchfinalisers(finalise, plain)
     if before ~= nil then before[1] = nil end
     guards[t] = setmetatable({ t }, guard)
     return t
+  end
+  if csetmetatable then
+    -- its caller is past the C function
+    setupvalue(csetmetatable, 1, function(...) return guarded(3, ...) end)
+    _G.setmetatable = csetmetatable
+    return
+  end
+  _G.setmetatable = function(...)
+    local t, mt = ...
+    if plain(t, mt) then return t end
+    return guarded(2, ...)
   end
 end
 
@@ -234,7 +247,7 @@ end
 -- error would be an error in error handling), and a wrap's, which hands on a stopped coroutine's error named at the
 -- coroutine's line. Where the host keeps its hook set always, resumes need not be told of. The scripts set no hook
 -- of their own: the thread's hook is always the host's.
-function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap, finalise, stopping, plainmetatable)
+function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwrap, finalise, stopping, plainmetatable, csetmetatable)
   local function watch()
     if getinfo(2, "S").source == "=runtime" then return end
     local reason = stopreason()
@@ -258,7 +271,7 @@ function R.watch(stopreason, nested, idle, resume, closing, closed, cyield, cwra
   end
 
   watchcoroutines(idle, resume, closing, closed, cwrap)
-  watchfinalisers(finalise, plainmetatable)
+  watchfinalisers(finalise, plainmetatable, csetmetatable)
   watchhandlers(stopping)
   return watch
 end

@@ -237,8 +237,8 @@ public sealed unsafe partial class LuaState
         }
         PushHostFunction(FinaliseFunction);
         PushHostFunction(StoppingFunction);
-        PushPlainMetatableFunction();
-        CallRuntime(11, 1);
+        PushMetatableFunctions();
+        CallRuntime(12, 1);
         // the runtime set its Lua hook on this thread: that is the debug library's dispatcher, kept for later
         _scriptHook = GetHook(Handle);
         _watchRef = _lua.Ref(LuaRegistry.Index);

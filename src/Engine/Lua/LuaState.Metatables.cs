@@ -6,13 +6,32 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The scripts' common setmetatable: a table whose metatable is not protected given one without a finaliser is the
-/// library's to set as it is, with nothing for the runtime to guard or to name. The runtime's setmetatable asks this
-/// host function first, one call where its own checks in Lua would take four; every other call (a finaliser to
-/// guard, a refusal to name at the script's line) is left to the runtime as it was.
+/// library's to set as it is, with nothing for the runtime to guard or to name. Where the native watch is built the
+/// scripts' setmetatable is its C closure, which sets such a metatable itself and calls the runtime's for the rest
+/// (<see cref="NativeScriptWatch.SetMetatable"/>); elsewhere the runtime's setmetatable asks this host function
+/// first, one call where its own checks in Lua would take four. Every other call (a finaliser to guard, a refusal to
+/// name at the script's line) is left to the runtime as it was.
 /// </summary>
 public sealed unsafe partial class LuaState
 {
     private int _finaliserKeyRef, _protectionKeyRef;
+
+    // The runtime's two arguments for its setmetatable: the native closure (its first upvalue, the runtime's own, set
+    // by the runtime) or, without it, the host function it asks first.
+    private void PushMetatableFunctions()
+    {
+        if (_signalled)
+        {
+            _lua.PushNil();
+            _lua.PushNil();
+            _lua.PushString("__gc");
+            _lua.PushString("__metatable");
+            PushCClosure(Handle, NativeScriptWatch.SetMetatable, 3);
+            return;
+        }
+        PushPlainMetatableFunction();
+        _lua.PushNil();
+    }
 
     // the keys the check reads, held by the registry so that reading them allocates nothing
     private void PushPlainMetatableFunction()

@@ -281,7 +281,12 @@ public sealed unsafe partial class LuaState : IDisposable
         int funcIndex = _lua.GetTop() - nargs;
         PushErrorHandler();
         _lua.Insert(funcIndex);
+        // a call of the runtime's is part of a push (a list's metatable built as its first list is pushed): a large
+        // block pushed before it keeps its mark for the call it is handed to, not this one
+        byte largeBlock = _slot->CollectAfter;
+        _slot->CollectAfter = 0;
         var status = ProtectedCall(Handle, nargs, nresults, funcIndex);
+        _slot->CollectAfter |= largeBlock;
         if (status != (int)LuaStatus.OK)
         {
             var message = FailureText(status, _lua.ToString(-1, false));

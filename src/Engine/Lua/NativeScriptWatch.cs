@@ -29,12 +29,19 @@ internal static unsafe class NativeScriptWatch
     /// <summary>The scripts' <c>coroutine.yield</c>: a C closure over the runtime's yield (see <c>script_watch_yield</c>).</summary>
     public static IntPtr Yield { get; private set; }
 
+    /// <summary>
+    /// The scripts' <c>setmetatable</c>: a C closure over the runtime's own and the keys it reads (see
+    /// <c>script_watch_setmetatable</c>), which sets the common metatable without a call into the host.
+    /// </summary>
+    public static IntPtr SetMetatable { get; private set; }
+
     // the library's functions the watch calls, laid out as the library's lua_calls
     [StructLayout(LayoutKind.Sequential)]
     private struct LuaCalls
     {
         public IntPtr SetHook, GetHookMask, ToThread, ToUserdata, Resume, Yield, IsYieldable, GetTop, PushValue, Rotate, CallK;
         public IntPtr XMove, ResumeThread, SetTop, PushString, PushCClosure, CheckStack;
+        public IntPtr Type, RawGet, GetMetatable, SetMetatable;
         public int FirstUpvalue;
     }
 
@@ -92,12 +99,17 @@ internal static unsafe class NativeScriptWatch
             PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
             PushCClosure = NativeLibrary.GetExport(lua, "lua_pushcclosure"),
             CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
+            Type = NativeLibrary.GetExport(lua, "lua_type"),
+            RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
+            GetMetatable = NativeLibrary.GetExport(lua, "lua_getmetatable"),
+            SetMetatable = NativeLibrary.GetExport(lua, "lua_setmetatable"),
             FirstUpvalue = (int)KeraLua.LuaRegistry.Index - 1,
         };
         if (open(&calls, hook, count) == 0) return false;
         Resume = Export(library, "script_watch_resume");
         Yield = Export(library, "script_watch_yield");
         Wrap = Export(library, "script_watch_wrap");
+        SetMetatable = Export(library, "script_watch_setmetatable");
         return true;
     }
 

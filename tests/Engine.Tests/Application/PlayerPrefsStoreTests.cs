@@ -190,3 +190,76 @@ public sealed class PlayerPrefsStoreTests : IDisposable
         for (var i = 0; i < 200; i++) Assert.Equal(i, reloaded.GetInt($"k{i}", -1));
     }
 }
+
+/// <summary>
+/// What the preferences hold is bounded: a change past a bound is refused by name and changes nothing, in memory or
+/// on the disk; a file that holds more already is read as it is and can shrink.
+/// </summary>
+public sealed class PlayerPrefsBoundTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("prefs-bound-").FullName;
+
+    private string PrefsFile => Path.Combine(_folder, PlayerPrefs.FileName);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static readonly string Quarter = new('q', PlayerPrefsStore.MaxChars / 4 - 2);
+
+    public static TheoryData<string, string> PastABound => new()
+    {
+        { "text", "The preference \"big\" of 1048577 characters is refused: one holds at most 1048576." },
+        { "key", "The preference \"" + new string('k', 64) + "...\" of 1048577 characters is refused: one holds at most 1048576." },
+        { "total", "The preference \"q4\" of 3 characters is refused: the preferences hold 4194304 of at most 4194304." },
+        { "entries", "The preference \"n65536\" is refused: the preferences hold 65536 entries, the most they hold." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PastABound))]
+    public void A_change_past_a_bound_is_refused_by_name_and_changes_nothing(string bound, string message)
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetString("big", "kept");
+        for (int i = 0; bound == "total" && i < 4; i++) store.SetString("q" + i, i == 0 ? Quarter[..^7] : Quarter);
+        for (int i = 0; bound == "entries" && i < PlayerPrefsStore.MaxEntries - 1; i++) store.SetInt("n" + i, i);
+        store.Save();
+        var saved = File.ReadAllBytes(PrefsFile);
+
+        Action change = bound switch
+        {
+            "text" => () => store.SetString("big", new string('x', PlayerPrefsStore.MaxEntryChars - 2)),
+            "key" => () => store.SetInt(new string('k', PlayerPrefsStore.MaxEntryChars + 1), 1),
+            "total" => () => store.SetString("q4", "x"),
+            _ => () => store.SetInt("n65536", 1),
+        };
+        var refusal = Assert.Throws<InvalidOperationException>(change);
+
+        Assert.Equal(message, refusal.Message);
+        Assert.Equal("kept", store.GetString("big"));
+        Assert.False(store.IsDirty);
+        store.Save();
+        Assert.Equal(saved, File.ReadAllBytes(PrefsFile));
+    }
+
+    [Fact]
+    public void A_change_within_the_bounds_replaces_what_it_held_and_a_file_past_them_is_read_and_shrinks()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        // the total counts a replaced text once, and a deleted one not at all
+        for (int round = 0; round < 8; round++) store.SetString("same", new string('s', PlayerPrefsStore.MaxEntryChars - 4));
+        for (int i = 0; i < 3; i++) store.SetString("q" + i, Quarter);
+        store.DeleteKey("same");
+        store.SetString("q3", Quarter);
+        store.Save();
+        // a file written under larger bounds (or by hand) holds more than they allow now
+        var more = new Dictionary<string, PrefValue>(StringComparer.Ordinal) { ["a"] = PrefValue.Of(Quarter), ["b"] = PrefValue.Of(Quarter), ["c"] = PrefValue.Of(Quarter), ["d"] = PrefValue.Of(Quarter), ["e"] = PrefValue.Of(Quarter) };
+        using (var file = File.Create(PrefsFile)) PlayerPrefsFile.Write(file, more);
+
+        var reloaded = new PlayerPrefsStore(PrefsFile);
+        Assert.Equal(Quarter, reloaded.GetString("e"));
+        Assert.Throws<InvalidOperationException>(() => reloaded.SetString("f", "x"));
+        reloaded.SetString("e", "shorter");
+        reloaded.DeleteKey("d");
+        reloaded.SetString("f", "x");
+        Assert.Equal("x", reloaded.GetString("f"));
+    }
+}

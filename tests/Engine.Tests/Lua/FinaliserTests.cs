@@ -30,6 +30,13 @@ public class FinaliserTests
         "return select(2, pcall(function() setmetatable(setmetatable({}, { __metatable = 1 }), { __gc = print }) end))",
         "return select(2, pcall(function() xpcall(print) end))",
         "return tostring(setmetatable({}, { __gc = print, __name = 'named' })):match('^named')",
+        // the common call without a finaliser: the table itself and nothing more, a protected metatable refused, a
+        // metatable taken away, a metatable that says nothing of a finaliser but names one through its own
+        "local t = {} return tostring(setmetatable(t, {}, 1, 2) == t) .. select('#', setmetatable(t, {}, 1, 2))",
+        "return select(2, pcall(function() setmetatable(setmetatable({}, { __metatable = false }), {}) end))",
+        "local t = setmetatable({}, { __index = { a = 1 } }) setmetatable(t, nil) return tostring(getmetatable(t))",
+        "return select(2, pcall(function() setmetatable({}, 1) end))",
+        "local seen setmetatable({}, setmetatable({}, { __index = { __gc = function() seen = 1 end } })) collectgarbage() return tostring(seen)",
     };
 
     [Theory]

@@ -259,6 +259,22 @@ public class ScriptTextTests
         Assert.Equal((long)Large, lua.Run("return #kept"));
     }
 
+    // the runtime's own call a later argument's push makes (a list's metatable built at its first push) is part of
+    // the push: the large block before it keeps its mark for the call it is handed to
+    [Fact]
+    public void A_large_text_handed_beside_a_value_whose_push_calls_the_runtime_leaves_the_heap_when_the_call_ends()
+    {
+        using var lua = new BoundState();
+        lua.Run("function look(s, list) seen = #s .. ' ' .. #list end");
+        using var look = lua.State.GetFunction("look")!;
+        long before = lua.State.HeapInUse;
+
+        look.Call(new string('c', Large), new List<int> { 1, 2 });
+
+        Assert.Equal(Large + " 2", lua.Run("return seen"));
+        Assert.True(lua.State.HeapInUse <= before + (1 << 20), $"{lua.State.HeapInUse - before} bytes left in the heap");
+    }
+
     [Fact]
     public void A_text_the_heap_has_no_room_for_fails_the_call_by_name_without_running_it_and_the_state_goes_on()
     {

@@ -8,7 +8,8 @@ namespace Game.Tests.lua;
 
 /// <summary>
 /// Every bound member that makes or returns a buffer, array, string or texture a script can size (by a number, a
-/// text, bytes, or a file it names), found in the bind lists by its types, is listed here: each one a script can size
+/// text, bytes, or a file it names), found in the bind lists by its types, and every one that formats a composite format
+/// a script gives (found by its name), is listed here: each one a script can size
 /// past what its heap's limit leaves is called that way and must fail with the heap's message naming what it would
 /// have made, having made nothing of that size; each other one says why no script can size it so. A member that is
 /// added and not listed fails the listing until someone decides how it is charged.
@@ -20,6 +21,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
     private const long Room = 20L << 20;
 
     private static readonly Regex PathLike = new("path|file|dir|folder|url|uri", RegexOptions.IgnoreCase);
+    private static readonly Regex FormatLike = new("format", RegexOptions.IgnoreCase);
 
     private const string Full = "s = Aio.OctetsStream(16 << 20) s.Data:Resize(16 << 20)";
     private const string Held = "o = Aio.Octets(12 << 20):Resize(12 << 20)";
@@ -139,6 +141,8 @@ public sealed class ScriptSizedMemberTests : IDisposable
     private const string ShorterText = "a text no longer than the one it is given";
     private const string PathOnly = "a path or an address made of the one it is given, no file read";
     private const string NoFileRead = "names no file it reads into memory (BoundPathMemberTests says what each reaches)";
+    private const string Formatted =
+        "a script's composite format (ScriptFormat): its text refused past ScriptFormat.MaxChars, judged against the room below it, before it is made (ScriptFormatMemberTests)";
     private const string Unreachable = "no script holds a System.String: a script's text is a Lua string, so the instance members have no target";
 
     // members no script can make past the room, and why
@@ -172,6 +176,9 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Engine.AnimationClip.SetCurve(String, String, AnimationCurve)"] = NoFileRead,
         ["Engine.Animator.GetLayerName(Int32)"] = Named,
         ["Engine.Debug.ConsoleLine(DateTime, LogType, String)"] = "the log's line of a text the script holds, a few characters longer",
+        ["Engine.Debug.LogErrorFormat(String, Object[])"] = Formatted,
+        ["Engine.Debug.LogFormat(String, Object[])"] = Formatted,
+        ["Engine.Debug.LogWarningFormat(String, Object[])"] = Formatted,
         ["Engine.GameObject.FindGameObjectsWithTag(String)"] = Scene,
         ["Engine.Material.GetFloatArray(String)"] = "a copy of what was set on the material",
         ["Engine.Material.GetTexture(Int32)"] = Existing,
@@ -250,7 +257,8 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["GameCommon.Res.AssetSetting.GetOverrideStateName(Int32)"] = Named,
         ["GameCommon.Res.AssetSetting.GetPathMapping(String)"] = Named,
         ["GameCommon.Res.AssetSetting.GetResourcePath(String)"] = Named,
-        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead,
+        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead + "; its controllers' paths " + Formatted,
+        ["GameCommon.Res.AssetSetting.OVERRIDE_STATE_NAME_FORMAT="] = "the override states' names, made by InitOverrideState: " + Formatted,
         ["GameCommon.Res.AssetSetting.SetBundleCacheTime(String, Single)"] = NoFileRead,
         ["GameCommon.Res.AssetSetting.SetPathMapping(String, String)"] = NoFileRead,
         ["GameCommon.Res.AudioManager.GetMixerGroupByPath(String)"] = NoFileRead,
@@ -325,6 +333,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["System.Type.GetEnumName(Object)"] = Named,
         ["System.Type.GetTypeArray(Object[])"] = "one type for each item of the table it is given",
         ["UISprite.SetImage(String)"] = NoFileRead,
+        ["UIProgressbar.labelFormat="] = "the label's text, made as its value changes: " + Formatted,
         ["UITexture.SetAspectRatio(Int32, Int32)"] = "sets where it samples; makes nothing",
         ["UITexture.SetImage(String)"] = "a texture of the bundles, the content's own",
         ["UITexture.SetRect(Single, Single, Single, Single)"] = "sets where it samples; makes nothing",
@@ -394,8 +403,13 @@ public sealed class ScriptSizedMemberTests : IDisposable
                 bool returns = IsMemory(method.ReturnType) && (sized || holds && !method.IsStatic);
                 bool grows = holds && !method.IsStatic && sized;
                 bool reads = parameters.Any(p => p.ParameterType == typeof(string) && PathLike.IsMatch(p.Name!));
-                if (returns || grows || reads) yield return $"{type.FullName}.{method.Name}({Signature(parameters)})";
+                bool formats = parameters.Any(p => p.ParameterType == typeof(string) && FormatLike.IsMatch(p.Name!));
+                if (returns || grows || reads || formats) yield return $"{type.FullName}.{method.Name}({Signature(parameters)})";
             }
+            // a format a script sets, which a member formats later
+            foreach (var field in type.GetFields(BoundMembers.Declared)
+                         .Where(f => f.FieldType == typeof(string) && !f.IsInitOnly && !f.IsLiteral && FormatLike.IsMatch(f.Name) && BoundMembers.IsBound(f)))
+                yield return $"{type.FullName}.{field.Name}=";
             if (!IsMemory(type)) continue;
             foreach (var constructor in BoundMembers.Constructors(type)) yield return $"{type.FullName}({Signature(constructor.GetParameters())})";
             foreach (var property in type.GetProperties(BoundMembers.Declared)

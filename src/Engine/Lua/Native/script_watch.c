@@ -13,7 +13,8 @@
  *
  * The scripts' coroutine.resume is watched_resume, which tells the slot which coroutine runs around the library's
  * own resume; nothing between the two can raise an error, so the slot is always told the coroutine is back. The
- * function coroutine.wrap returns is script_watch_wrapped, which resumes the same way.
+ * function coroutine.wrap returns is script_watch_wrapped, which resumes the same way. The scripts' setmetatable is
+ * script_watch_setmetatable, which sets the common metatable itself and hands every other call to the runtime's.
  *
  * This library links against nothing: the host hands over the library's functions it needs and its own hook at
  * open. The host reads and writes a slot's running and armed fields itself (its layout is mirrored there).
@@ -42,6 +43,10 @@ typedef int (*lua_Resume)(lua_State *L, lua_State *from, int arguments, int *res
 typedef void (*lua_SetTop)(lua_State *L, int index);
 typedef const char *(*lua_PushString)(lua_State *L, const char *text);
 typedef void (*lua_PushCClosure)(lua_State *L, lua_CFunction function, int upvalues);
+typedef int (*lua_Type)(lua_State *L, int index);
+typedef int (*lua_RawGet)(lua_State *L, int index);
+typedef int (*lua_GetMetatable)(lua_State *L, int index);
+typedef int (*lua_SetMetatable)(lua_State *L, int index);
 
 /* the library's functions the watch calls, as the host found them */
 typedef struct
@@ -63,10 +68,16 @@ typedef struct
     lua_PushString pushstring;
     lua_PushCClosure pushcclosure;
     int (*checkstack)(lua_State *L, int n);
+    lua_Type type;
+    lua_RawGet rawget;
+    lua_GetMetatable getmetatable;
+    lua_SetMetatable setmetatable;
     int first_upvalue; /* the pseudo-index of a C closure's first upvalue */
 } lua_calls;
 
 #define LUA_OK 0
+#define LUA_TNIL 0
+#define LUA_TTABLE 5
 #define LUA_YIELD 1
 #define LUA_MASKCOUNT (1 << 3)
 #define SLOTS 256
@@ -308,4 +319,38 @@ EXPORT int script_watch_wrap(lua_State *L)
     lua.rotate(L, 1, 1);
     lua.pushcclosure(L, script_watch_wrapped, 3);
     return 1;
+}
+
+/*
+ * The scripts' setmetatable, a C closure over the runtime's own (upvalue 1, set by the runtime) and the keys it reads
+ * ("__gc", "__metatable"): a table whose metatable is not protected, given a metatable without a __gc, is the
+ * library's to set as it is (the library's setmetatable does no more), with no finaliser to guard and no refusal to
+ * name. Every other call is the runtime's, which guards a finaliser and names a refusal at the script's line.
+ */
+EXPORT int script_watch_setmetatable(lua_State *L)
+{
+    if (lua.type(L, 1) == LUA_TTABLE && lua.type(L, 2) == LUA_TTABLE)
+    {
+        lua.pushvalue(L, lua.first_upvalue - 1);
+        int finalised = lua.rawget(L, 2) != LUA_TNIL;
+        lua.settop(L, -2);
+        int protected_one = 0;
+        if (!finalised && lua.getmetatable(L, 1))
+        {
+            lua.pushvalue(L, lua.first_upvalue - 2);
+            protected_one = lua.rawget(L, -2) != LUA_TNIL;
+            lua.settop(L, -3);
+        }
+        if (!finalised && !protected_one)
+        {
+            lua.settop(L, 2);
+            lua.setmetatable(L, 1);
+            return 1;
+        }
+    }
+    int arguments = lua.gettop(L);
+    lua.pushvalue(L, lua.first_upvalue);
+    lua.rotate(L, 1, 1);
+    lua.callk(L, arguments, -1, 0, 0);
+    return lua.gettop(L);
 }

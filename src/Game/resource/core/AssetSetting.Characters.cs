@@ -1,3 +1,4 @@
+using Engine.Lua;
 using Debug = Engine.Debug;
 
 namespace GameCommon.Res;
@@ -7,7 +8,7 @@ public static partial class AssetSetting
     public static void InitAnimatorInfo(string index, EAnimatorMode mode, string path, string controllerPathFormat)
     {
         var controllers = new Dictionary<byte, string>();
-        foreach (var (key, name) in controllerTypeName) controllers[key] = string.Format(controllerPathFormat, name);
+        foreach (var (key, name) in controllerTypeName) controllers[key] = ScriptFormat.Format(null, controllerPathFormat, name);
         s_AnimatorInfoDict.Add(index, new AnimatorInfo { mode = mode, clips = new List<AnimClipInfo>(), controller = path, controllers = controllers });
     }
 
@@ -50,7 +51,7 @@ public static partial class AssetSetting
         OVERRIDE_STATE_LOOP_COUNT = loopCount;
         for (int k = 0; k < count; k++)
         {
-            int hash = ResourceEnvironment.stringToHash(string.Format(OVERRIDE_STATE_NAME_FORMAT, k));
+            int hash = ResourceEnvironment.stringToHash(ScriptFormat.Format(null, OVERRIDE_STATE_NAME_FORMAT, k));
             overrideIndex2StateName[k] = hash;
             overrideStateName2Index[hash] = k;
         }

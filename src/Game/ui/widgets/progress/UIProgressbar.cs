@@ -160,7 +160,7 @@ public class UIProgressbar : UIBehaviour, IUIBehaviourInit
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, labelFormat ?? "{0}", v);
+            return Engine.Lua.ScriptFormat.Format(CultureInfo.InvariantCulture, labelFormat ?? "{0}", v);
         }
         catch (FormatException exception)
         {
