@@ -12,7 +12,9 @@ namespace Game.Tests.lua;
 /// a script gives (found by its name), is listed here: each one a script can size
 /// past what its heap's limit leaves is called that way and must fail with the heap's message naming what it would
 /// have made, having made nothing of that size; each other one says why no script can size it so. A member that is
-/// added and not listed fails the listing until someone decides how it is charged.
+/// added and not listed fails the listing until someone decides how it is charged. Members that fill the host's own
+/// collections to a script's count (rows, recorded updates, kept slots and texts) are bounded by stated limits instead
+/// (ScriptCountMemberTests).
 /// </summary>
 [Collection(Game.Tests.Util.EngineLoopCollection.Name)]
 public sealed class ScriptSizedMemberTests : IDisposable
@@ -264,7 +266,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["GameCommon.Res.AssetSetting.GetOverrideStateName(Int32)"] = Named,
         ["GameCommon.Res.AssetSetting.GetPathMapping(String)"] = Named,
         ["GameCommon.Res.AssetSetting.GetResourcePath(String)"] = Named,
-        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead + "; its controllers' paths " + Formatted,
+        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead + "; its texts kept within AssetSetting.MaxNameChars (ScriptCountMemberTests); its controllers' paths " + Formatted,
         ["GameCommon.Res.AssetSetting.OVERRIDE_STATE_NAME_FORMAT="] = "the override states' names, made by InitOverrideState: " + Formatted,
         ["GameCommon.Res.AssetSetting.SetBundleCacheTime(String, Single)"] = NoFileRead,
         ["GameCommon.Res.AssetSetting.SetPathMapping(String, String)"] = NoFileRead,
