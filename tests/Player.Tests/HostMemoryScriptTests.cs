@@ -5,7 +5,7 @@ namespace Player.Tests;
 /// <summary>
 /// Memory a script has the host make for it, sized by the script, played through the real program with the script
 /// watch's C helper and without it, under a heap of 64 MB: a texture of 16384 x 16384 applied and read back, the UTF-16
-/// of a 30 MB text kept sixteen times or dropped sixty times, a buffer resized to a gigabyte and touched, and a log
+/// of a 30 MB text kept sixteen times or dropped sixty times, a buffer resized to a gigabyte and touched, a sound clip of two gigabytes, and a log
 /// format whose widths would make five million characters, and a preference of two million characters. Each is
 /// refused where its bytes would be made, with the heap's message naming them at the script's line; the game goes on
 /// and the run ends as asked, and the Player's resident size stays within the scripts' cap above a run whose script
@@ -43,6 +43,8 @@ public sealed class HostMemoryScriptTests : IDisposable, IClassFixture<HostMemor
                 shapes.Add(build, Text + " for i = 1, 60 do local dropped = LuaHelper.Utf8ToUtf16(text) end", utf16);
                 shapes.Add(build, "local o = Aio.Octets():Resize(1 << 30) o:SetByte((1 << 30) - 1, 1)",
                     "not enough memory for a buffer of 1073741824 bytes (1073741696 bytes; the scripts' heap limit is 64 MB)");
+                shapes.Add(build, "local clip = Engine.Audio.AudioClip.Create('c', 1 << 28, 2, 44100)",
+                    "not enough memory for a clip of 268435456 x 2 samples (2147483648 bytes; the scripts' heap limit is 64 MB)");
                 shapes.Add(build, "Engine.Debug.LogFormat(('{0,999999}'):rep(5), { 1 })",
                     "The format makes 4999995 characters or more; a script's makes at most 4194304.");
                 shapes.Add(build, "Engine.PlayerPrefs.SetString('big', ('x'):rep(1 << 21))",

@@ -32,13 +32,21 @@ public sealed partial class Animator
         }
     }
 
-    /// <summary>Records each later update of the state machines, dropping the recording before; a limit of 0 keeps every update.</summary>
+    /// <summary>The most updates a recording keeps: each holds every layer's playback.</summary>
+    public const int MaxRecordedFrames = 10_000;
+
+    /// <summary>
+    /// Records each later update of the state machines, dropping the recording before, keeping the last
+    /// <paramref name="frameCount"/> of them; 0 keeps the last <see cref="MaxRecordedFrames"/>.
+    /// </summary>
     public void StartRecording(int frameCount)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        if (frameCount > MaxRecordedFrames)
+            throw new ArgumentOutOfRangeException(nameof(frameCount), frameCount, $"A recording keeps at most {MaxRecordedFrames} updates; {frameCount} were asked for.");
         EnsureBuilt();
         _frames.Clear();
-        _frameLimit = frameCount;
+        _frameLimit = frameCount == 0 ? MaxRecordedFrames : frameCount;
         _recordClock = RecorderStartTime;
         _recorderMode = AnimatorRecorderMode.Record;
     }
@@ -74,7 +82,7 @@ public sealed partial class Animator
             var l = _layers[i];
             layers[i] = new RecordedLayer(l.Current, l.Next, l.TransitionElapsed, l.TransitionDuration, l.TransitionNameHash);
         }
-        if (_frameLimit > 0 && _frames.Count == _frameLimit) _frames.RemoveAt(0);
+        if (_frames.Count == _frameLimit) _frames.RemoveAt(0);
         _frames.Add(new RecordedFrame(_recordClock, layers));
     }
 

@@ -2,9 +2,10 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Sound held in memory as interleaved 32-bit float samples. Clips come from WAV or Ogg Vorbis bytes
-/// (<see cref="Decode"/>) or are made empty and filled by code.
+/// (<see cref="Decode"/>) or are made empty and filled by code. A script that holds one holds its samples: they are
+/// judged before they are made for a script's call and charged where the clip enters the scripts' world.
 /// </summary>
-public sealed class AudioClip : Object
+public sealed class AudioClip : Object, Lua.IHoldsMemory
 {
     private float[] _samples;
 
@@ -33,8 +34,21 @@ public sealed class AudioClip : Object
 
     internal ReadOnlySpan<float> Data => _samples;
 
-    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency) =>
-        new(name, new float[checked(lengthSamples * channels)], channels, frequency);
+    long Lua.IHoldsMemory.HeldBytes => (long)_samples.Length * sizeof(float);
+
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), lengthSamples, "A clip's length cannot be negative.");
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip needs at least one channel.");
+        long count = (long)lengthSamples * channels;
+        if (count > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), lengthSamples, $"A clip holds at most {Array.MaxLength} samples; {count} were asked for.");
+        JudgeSamples(count, $"a clip of {lengthSamples} x {channels} samples");
+        return new AudioClip(name, new float[count], channels, frequency);
+    }
+
+    /// <summary>Samples about to be made: for a script's call, judged against the room its heap's limit leaves.</summary>
+    internal static void JudgeSamples(long count, string what) => Lua.LuaState.JudgeForScript(count * sizeof(float), what);
 
     /// <summary>
     /// Reads a WAV or Ogg Vorbis file's bytes; anything else throws <see cref="InvalidDataException"/>. A WAV cut

@@ -54,6 +54,7 @@ internal static class WavDecoder
         if (!(format == 1 && width is 1 or 2 or 3 or 4) && !(isFloat && width == 4))
             throw Bad($"unsupported sample format {format} with {bits} bits");
         int frames = data.Length / (width * channels);
+        AudioClip.JudgeSamples((long)frames * channels, $"the samples of a WAV sound ({(long)frames * channels} samples)");
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {

@@ -279,7 +279,11 @@ public struct LuaContext
         if (type != LuaType.Table) throw Bad(index, typeof(T).Name + "[]");
         var lua = Lua;
         int table = lua.AbsIndex(index);
-        var result = new T[lua.RawLen(table)];
+        // a table's length is a border, which a few items can place past any count it holds
+        long length = lua.RawLen(table);
+        if (length > Array.MaxLength) throw new LuaException($"bad argument #{index} (a table of {length} items is past the longest array)");
+        LuaState.JudgeForScript(length * Unsafe.SizeOf<T>(), static bytes => $"an array of {bytes / Unsafe.SizeOf<T>()} {typeof(T).Name}");
+        var result = new T[length];
         for (int i = 0; i < result.Length; i++)
         {
             lua.RawGetInteger(table, i + 1);

@@ -98,6 +98,22 @@ public sealed class ScriptChargeTests : IDisposable
     }
 
     [Fact]
+    public void A_table_handed_as_an_array_is_judged_by_its_length_before_the_array_is_made()
+    {
+        State.HeapLimit = Settled() + (8 << 20);
+
+        // thirty-three items whose border is 2^30 (the array part's end, then the hash part's doubling search): the array it stands for is 4 GB
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal("false chunk:1: not enough memory for an array of 1073741824 Single (4294967296 bytes; the scripts' heap limit is " + LimitText() + " MB)",
+            _lua.Run("local t = { 1, 2, nil, 4, 5, nil, nil, 8, 9 } for i = 4, 30 do t[1 << i] = 1 end " +
+                     "local ok, e = pcall(function() return Engine.Tests.Lua.Maths.Total(t) end) return tostring(ok) .. ' ' .. e"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 1 << 20, "the refused array was made");
+
+        // one within the room is made as it was
+        Assert.Equal(3.5f, Convert.ToSingle(_lua.Run("return Engine.Tests.Lua.Maths.Total({ 1, 2.5 })")));
+    }
+
+    [Fact]
     public void Memory_a_script_holds_moves_its_charge_as_it_grows_and_shrinks_and_a_growth_past_the_room_is_refused()
     {
         long before = Settled();

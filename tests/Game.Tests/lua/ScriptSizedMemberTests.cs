@@ -12,7 +12,9 @@ namespace Game.Tests.lua;
 /// a script gives (found by its name), is listed here: each one a script can size
 /// past what its heap's limit leaves is called that way and must fail with the heap's message naming what it would
 /// have made, having made nothing of that size; each other one says why no script can size it so. A member that is
-/// added and not listed fails the listing until someone decides how it is charged.
+/// added and not listed fails the listing until someone decides how it is charged. Members that fill the host's own
+/// collections to a script's count (rows, recorded updates, kept slots and texts) are bounded by stated limits instead
+/// (ScriptCountMemberTests).
 /// </summary>
 [Collection(Game.Tests.Util.EngineLoopCollection.Name)]
 public sealed class ScriptSizedMemberTests : IDisposable
@@ -38,6 +40,8 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["c4"] = "('\\1'):rep(4 << 20)",
         ["lt6"] = "('<'):rep(6 << 20)",
         ["k1"] = "('k'):rep(1 << 20)",
+        // a WAV sound of eight million 8-bit samples, each a float of four bytes once decoded
+        ["w8"] = "string.pack('<c4I4c4c4I4I2I2I4I4I2I2c4I4', 'RIFF', 36 + (8 << 20), 'WAVE', 'fmt ', 16, 1, 1, 8000, 8000, 1, 8, 'data', 8 << 20) .. ('\\128'):rep(8 << 20)",
     };
 
     // what the call needs made first, within the room, and the call; {big}: a file of 32 MB; {text}: one of 12 MB, as
@@ -94,6 +98,8 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Aio.OctetsStream.MarshalUint(UInt32)"] = (Full, "s:MarshalUint(1)"),
         ["Aio.OctetsStream.MarshalUlong(UInt64)"] = (Full, "s:MarshalUlong(1)"),
         ["Aio.OctetsStream.MarshalUshort(UInt16)"] = (Full, "s:MarshalUshort(1)"),
+        ["Engine.Audio.AudioClip.Create(String, Int32, Int32, Int32)"] = ("", "Engine.Audio.AudioClip.Create('c', 1 << 24, 2, 44100)"),
+        ["Engine.Audio.AudioClip.Decode(String, Byte[])"] = ("", "Engine.Audio.AudioClip.Decode('w', w8)"),
         ["Engine.RenderTexture(Int32, Int32, Int32, RenderTextureFormat)"] = ("", "Engine.RenderTexture(4096, 4096, 24, 0)"),
         ["Engine.RenderTexture.GetTemporary(Int32, Int32, Int32, RenderTextureFormat)"] = ("", "Engine.RenderTexture.GetTemporary(4096, 4096, 24, 0)"),
         ["Engine.RenderTexture.Height="] = ("r = Engine.RenderTexture(4096, 4, 0, 0)", "r.Height = 4096"),
@@ -173,6 +179,9 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Aio.OctetsStream.UnmarshalString()"] = CopyOfHeld,
         ["Aio.OctetsStream.UnmarshalString(Int32)"] = CopyOfHeld,
         ["Engine.AnimationClip.GetCurve(String, String)"] = NoFileRead,
+        ["Engine.Audio.AudioClip.GetData(Single[], Int32)"] = "copies into the array it is given, which the script holds or which was made of its table, judged by its length as every array argument is",
+        ["Engine.Audio.AudioClip.Name="] = "names the clip with a text the script holds",
+        ["Engine.Audio.AudioClip.SetData(Single[], Int32)"] = "copies into the samples it has; the clip does not grow",
         ["Engine.AnimationClip.SetCurve(String, String, AnimationCurve)"] = NoFileRead,
         ["Engine.Animator.GetLayerName(Int32)"] = Named,
         ["Engine.Debug.ConsoleLine(DateTime, LogType, String)"] = "the log's line of a text the script holds, a few characters longer",
@@ -257,7 +266,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["GameCommon.Res.AssetSetting.GetOverrideStateName(Int32)"] = Named,
         ["GameCommon.Res.AssetSetting.GetPathMapping(String)"] = Named,
         ["GameCommon.Res.AssetSetting.GetResourcePath(String)"] = Named,
-        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead + "; its controllers' paths " + Formatted,
+        ["GameCommon.Res.AssetSetting.InitAnimatorInfo(String, EAnimatorMode, String, String)"] = NoFileRead + "; its texts kept within AssetSetting.MaxNameChars (ScriptCountMemberTests); its controllers' paths " + Formatted,
         ["GameCommon.Res.AssetSetting.OVERRIDE_STATE_NAME_FORMAT="] = "the override states' names, made by InitOverrideState: " + Formatted,
         ["GameCommon.Res.AssetSetting.SetBundleCacheTime(String, Single)"] = NoFileRead,
         ["GameCommon.Res.AssetSetting.SetPathMapping(String, String)"] = NoFileRead,
@@ -288,6 +297,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["LuaHelper.GenKeyExchangeNonceAndSetInOutSecurity(Byte[], Byte[], Byte[])"] = "sixteen bytes",
         ["LuaHelper.GenerateKeyByPassword(Byte[], Byte[], Byte[])"] = "sixteen bytes",
         ["LuaHelper.GetCavData(String)"] = "an entry of the config bundle, the content's own; in file mode the storage's copy, read as LoadFile reads it",
+        ["LuaHelper.GetAudioClip(Object)"] = "a clip that is there already, the content's or one a script holds, charged where its handle enters",
         ["LuaHelper.GetComponents(GameObject, String)"] = Scene,
         ["LuaHelper.GetComponentsInChildren(GameObject, String)"] = Scene,
         ["LuaHelper.GetComponentsInChildren(GameObject, String, Boolean)"] = Scene,

@@ -5,11 +5,30 @@ namespace GameCommon.Res;
 
 public static partial class AssetSetting
 {
+    // what the scripts set here is kept for the client's life, outside their heap: as many characters as a game has,
+    // each named by a bundle's path
+    public const int MaxAnimatorInfos = 4096;
+    public const int MaxClipsEach = 1024;
+    public const int MaxOverrideStates = 1024;
+    public const int MaxNameChars = 1024;
+
     public static void InitAnimatorInfo(string index, EAnimatorMode mode, string path, string controllerPathFormat)
     {
+        if (s_AnimatorInfoDict.Count >= MaxAnimatorInfos && !s_AnimatorInfoDict.ContainsKey(index))
+            throw new InvalidOperationException($"[Resource] At most {MaxAnimatorInfos} animators are set up; \"{Kept(index, nameof(index))}\" is one more.");
+        Kept(path, nameof(path));
         var controllers = new Dictionary<byte, string>();
-        foreach (var (key, name) in controllerTypeName) controllers[key] = ScriptFormat.Format(null, controllerPathFormat, name);
-        s_AnimatorInfoDict.Add(index, new AnimatorInfo { mode = mode, clips = new List<AnimClipInfo>(), controller = path, controllers = controllers });
+        foreach (var (key, name) in controllerTypeName)
+            controllers[key] = Kept(ScriptFormat.Format(null, controllerPathFormat, name), "controller path");
+        s_AnimatorInfoDict.Add(Kept(index, nameof(index)), new AnimatorInfo { mode = mode, clips = new List<AnimClipInfo>(), controller = path, controllers = controllers });
+    }
+
+    private static string Kept(string text, string what)
+    {
+        ArgumentNullException.ThrowIfNull(text, what);
+        if (text.Length > MaxNameChars)
+            throw new ArgumentException($"[Resource] An animator's {what} of {text.Length} characters is refused: one has at most {MaxNameChars}.", what);
+        return text;
     }
 
     public static void AddModelClip(string index, int clip, byte selectType)
@@ -22,6 +41,8 @@ public static partial class AssetSetting
         var found = info.clips.Find(c => c.hashClip == clip);
         if (found == null)
         {
+            if (info.clips.Count >= MaxClipsEach)
+                throw new InvalidOperationException($"[Resource] The animator \"{index}\" has {MaxClipsEach} clips, the most one has.");
             var name = ResourceEnvironment.hashToString(clip);
             found = new AnimClipInfo { animName = name, hashClip = clip, animIndex = string.Format("animationclips/{0}.bundle", name) };
             info.clips.Add(found);
@@ -45,6 +66,8 @@ public static partial class AssetSetting
     {
         if (loopCount < 1 || count <= loopCount)
             throw new ArgumentOutOfRangeException(nameof(count), count, "[Resource] Override slots need at least one looping and one other slot: " + count + ", " + loopCount);
+        if (count > MaxOverrideStates)
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"[Resource] At most {MaxOverrideStates} override slots are set up; {count} were asked for.");
         overrideIndex2StateName.Clear();
         overrideStateName2Index.Clear();
         OVERRIDE_STATE_COUNT = count;

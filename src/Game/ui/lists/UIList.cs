@@ -87,6 +87,7 @@ public class UIList : UIListBase, IUIBehaviourInit
 
     public override UIListItem? AddListItem()
     {
+        RefusePast(m_ListItems.Count + 1);
         var item = CreateItem(m_ListItems.Count);
         if (item == null) return null;
         TakeIn(item);
@@ -125,9 +126,18 @@ public class UIList : UIListBase, IUIBehaviourInit
 
     public override void SetListItemCount(int count)
     {
+        RefusePast(count);
         while (m_ListItems.Count < count)
             if (AddListItem() == null) return;
         while (m_ListItems.Count > Math.Max(count, 0)) RemoveListItemByIndex();
+    }
+
+    /// <summary>Every row is a live copy of the prototype, laid out whether shown or not: a list makes at most this many.</summary>
+    public const int MaxRows = 10_000;
+
+    private static void RefusePast(int count)
+    {
+        if (count > MaxRows) throw new ArgumentOutOfRangeException(nameof(count), count, $"A list holds at most {MaxRows} rows; {count} were asked for.");
     }
 
     public override void DrawList(int count, ScriptFunction drawer)
