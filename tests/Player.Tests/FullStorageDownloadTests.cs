@@ -51,8 +51,9 @@ public sealed class FullStorageDownloadTests : IDisposable
             ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(_scratch.FullName, "tmp")).FullName,
         };
         Assert.Equal(0, PlayerRun.Start(environment, PlayerRun.UntilLogin(_scratch.FullName)).ExitCode);
-        // a newer update whose script bundle carries 24 MB that do not compress
-        var big = new byte[24 << 20];
+        // a newer update whose script bundle carries 8 MB that do not compress: the paced download after Retry stays
+        // within the input script's wait on a busy machine
+        var big = new byte[8 << 20];
         new Random(7).NextBytes(big);
         File.WriteAllBytes(Path.Combine(Content, "patch", "bundles", "scripts", "lua", "big.lua"), big);
         File.WriteAllText(Path.Combine(Content, "patch", "version.json"), """{ "android": 3 }""");
@@ -60,8 +61,8 @@ public sealed class FullStorageDownloadTests : IDisposable
         var installed = Path.Combine(_scratch.FullName, "installed");
         Directory.Move(Storage, installed);
         Directory.CreateDirectory(Storage);
-        // the install on a 20 MB file system of the program's own, which holds it but not the update
-        string[] onSmallStorage = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=20m tmpfs \"$0\" && cp -a \"$1\"/. \"$0\"/ && shift && exec \"$@\"", Storage, installed];
+        // the install on a 6 MB file system of the program's own, which holds it but not the update
+        string[] onSmallStorage = ["unshare", "-m", "sh", "-c", "mount -t tmpfs -o size=6m tmpfs \"$0\" && cp -a \"$1\"/. \"$0\"/ && shift && exec \"$@\"", Storage, installed];
         var input = Path.Combine(_scratch.FullName, "retry.txt");
         File.WriteAllText(input, "1800 moment downloading\nwait text The storage is full: the game needs\nwait text Continue\nwait text Retry\n+300 click 640 190\nwait log [login] login screen shown\n+5 quit\n");
         var roomMade = false;

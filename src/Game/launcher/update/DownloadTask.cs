@@ -174,6 +174,7 @@ public sealed class DownloadTask
             throw new IOException($"The server announces {announced} bytes where the table gives {_maxBytes}.");
         using var file = CreateTemporary(temp);
         var buffer = new byte[ChunkSize];
+        var pace = new DownloadPace(_limitspeed);
         long received = 0;
         while (true)
         {
@@ -185,7 +186,7 @@ public sealed class DownloadTask
             file.Write(buffer, 0, n);
             received += n;
             Interlocked.Add(ref readTotalSize, n);
-            if (_limitspeed > 0) Thread.Sleep(_limitspeed);
+            pace.AfterChunk();
         }
         if (announced is { } length && received != length)
             throw new IOException(DownloadMgr.IncompleteBodyCause + $"the body was cut short: {received} of {length} bytes arrived");
