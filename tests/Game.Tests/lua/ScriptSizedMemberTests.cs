@@ -29,11 +29,13 @@ public sealed class ScriptSizedMemberTests : IDisposable
     private const string Held = "o = Aio.Octets(12 << 20):Resize(12 << 20)";
     private const string Large = "t = Engine.Texture2D(2000, 2000)";
     private const string Widget = "LuaHelper.AddComponent(Engine.GameObject('picture'), 'UITexture')";
-    // an array of a million vectors (12 MB) the script holds, and a mesh of as many vertices made of it and collected after
+    // an array of a million vectors (12 MB) the script holds, and an empty mesh
     private const string Vectors = "a = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 1 << 20)";
-    private const string Mesh = Vectors + " m = Engine.Mesh()";
+    private const string EmptyMesh = Vectors + " m = Engine.Mesh()";
+    // a mesh of 600000 vertices (its first array collected) and an array of as many vectors, 14 MB held in all
     private const string Shaped = "do local v = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 600000) m = Engine.Mesh() m.Vertices = v end collectgarbage() " + Vectors600;
     private const string Vectors600 = "a = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 600000)";
+    // a material and 800000 vectors (13 MB), their type taken from a vector the material gives
     private const string Quads = "mat = Engine.Material(Engine.Shader.Find('Unlit/Color')) q = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ mat:GetVector('_Color') })[0], 800000)";
     private const string Matrices =
         "m = Engine.Mesh() p = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ Engine.Material(Engine.Shader.Find('Unlit/Color')):GetMatrix('_M') })[0], 200000)";
@@ -119,7 +121,7 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Engine.Mesh.BindPoses="] = (Matrices, "m.BindPoses = p"),
         ["Engine.Mesh.Normals="] = (Shaped, "m.Normals = a"),
         ["Engine.Mesh.SubMeshCount="] = ("m = Engine.Mesh()", "m.SubMeshCount = 100000000"),
-        ["Engine.Mesh.Vertices="] = (Mesh, "m.Vertices = a"),
+        ["Engine.Mesh.Vertices="] = (EmptyMesh, "m.Vertices = a"),
         ["Engine.Texture2D(Int32, Int32)"] = ("", "Engine.Texture2D(16384, 16384)"),
         ["Engine.Texture2D(Int32, Int32, TextureFormat, Boolean)"] = ("", "Engine.Texture2D(4096, 4096, 1, true)"),
         ["Engine.Texture2D.EncodeToJPG(Int32)"] = (Large, "t:EncodeToJPG(75)"),
