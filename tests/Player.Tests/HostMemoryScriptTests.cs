@@ -5,8 +5,9 @@ namespace Player.Tests;
 /// <summary>
 /// Memory a script has the host make for it, sized by the script, played through the real program with the script
 /// watch's C helper and without it, under a heap of 64 MB: a texture of 16384 x 16384 applied and read back, the UTF-16
-/// of a 30 MB text kept sixteen times or dropped sixty times, a buffer resized to a gigabyte and touched, a sound clip of two gigabytes, and a log
-/// format whose widths would make five million characters, and a preference of two million characters. Each is
+/// of a 30 MB text kept sixteen times or dropped sixty times, a buffer resized to a gigabyte and touched, a sound clip
+/// of two gigabytes, sixteen meshes kept with a million vertices each, a log format whose widths would make five
+/// million characters, and a preference of two million characters. Each is
 /// refused where its bytes would be made, with the heap's message naming them at the script's line; the game goes on
 /// and the run ends as asked, and the Player's resident size stays within the scripts' cap above a run whose script
 /// makes only its own text.
@@ -45,6 +46,9 @@ public sealed class HostMemoryScriptTests : IDisposable, IClassFixture<HostMemor
                     "not enough memory for a buffer of 1073741824 bytes (1073741696 bytes; the scripts' heap limit is 64 MB)");
                 shapes.Add(build, "local clip = Engine.Audio.AudioClip.Create('c', 1 << 28, 2, 44100)",
                     "not enough memory for a clip of 268435456 x 2 samples (2147483648 bytes; the scripts' heap limit is 64 MB)");
+                shapes.Add(build, "local v = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 1 << 20) " +
+                    "local kept = {} for i = 1, 16 do local m = Engine.Mesh() m.Vertices = v kept[i] = m end",
+                    "not enough memory for 1048576 vertices of a mesh (12582912 bytes; the scripts' heap limit is 64 MB)");
                 shapes.Add(build, "Engine.Debug.LogFormat(('{0,999999}'):rep(5), { 1 })",
                     "The format makes 4999995 characters or more; a script's makes at most 4194304.");
                 shapes.Add(build, "Engine.PlayerPrefs.SetString('big', ('x'):rep(1 << 21))",

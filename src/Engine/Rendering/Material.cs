@@ -6,8 +6,10 @@ namespace Engine;
 /// <summary>
 /// A shader plus the values set on it. Values not set here fall back, at draw time, on the global table and
 /// then on the shader's defaults; the getters here report this material's value or the shader default.
+/// A script that holds a material holds the arrays set on it: each is judged against that script's heap before it is
+/// copied, and one replaced gives its bytes back.
 /// </summary>
-public sealed class Material : Object
+public sealed class Material : Object, Lua.IHoldsMemory
 {
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
@@ -101,8 +103,9 @@ public sealed class Material : Object
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Properties.Set(id, PropertyValue.Of(value));
 
-    public void SetFloatArray(string name, float[] values) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
-    public void SetVectorArray(string name, Vector4[] values) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(values));
+    public void SetFloatArray(string name, float[] values) => SetArray(name, values, (long)values.Length * sizeof(float), PropertyValue.Of);
+    public void SetVectorArray(string name, Vector4[] values) =>
+        SetArray(name, values, (long)values.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Vector4>(), PropertyValue.Of);
     public void SetMatrix(string name, Matrix4x4 value) => Properties.Set(Shader.PropertyToID(name), PropertyValue.Of(value));
     public float[] GetFloatArray(string name) => Lookup(Shader.PropertyToID(name)).Floats;
     public Vector4[] GetVectorArray(string name) => Lookup(Shader.PropertyToID(name)).Vectors;
@@ -151,10 +154,23 @@ public sealed class Material : Object
     public void CopyPropertiesFromMaterial(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
+        Lua.LuaState.Holding(this, other.Properties.ItemBytes(), bytes => $"the arrays of a material ({bytes} bytes)");
         Properties.CopyFrom(other.Properties);
         ShaderKeywords = other.ShaderKeywords;
         _renderQueue = other._renderQueue;
     }
+
+    // the copy is judged before it is made, in place of the array the name held
+    private void SetArray<T>(string name, T[] values, long bytes, Func<T[], PropertyValue> copy)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var id = Shader.PropertyToID(name);
+        Lua.LuaState.Holding(this, Properties.ItemBytes() - Properties.ItemBytes(id) + bytes, _ => $"an array of {values.Length} {typeof(T).Name} on a material");
+        Properties.Set(id, copy(values));
+    }
+
+    // the arrays and matrices set on it, counted against the heap of the scripts that hold it
+    long Lua.IHoldsMemory.HeldBytes => Properties.ItemBytes();
 
     internal PropertyValue Lookup(int id)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -8,9 +9,15 @@ namespace Engine;
 /// bitangent), colours (as floats, or as bytes when written so), two uv sets, bone weights with the bind poses of its skin, and named blend shapes.
 /// Writers that rebuild a mesh in place may hand it storage longer than its vertex and index counts; every reader
 /// sees only the counted entries, so such a mesh draws, bounds, clips, copies and saves as one of that count.
+/// A script that holds a mesh holds the copies it keeps: each change is judged against that script's heap before
+/// its arrays are made, and what it drops is given back.
 /// </summary>
-public sealed class Mesh : GraphicsResource
+public sealed class Mesh : GraphicsResource, Lua.IHoldsMemory
 {
+    // what a blend shape and one of its frames keep besides their offsets: the objects and the list's slot
+    private const long ShapeOverhead = 64;
+    private const long FrameOverhead = 64;
+
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
@@ -62,6 +69,8 @@ public sealed class Mesh : GraphicsResource
             var highest = HighestIndex();
             if (highest >= value.Length)
                 throw new ArgumentException($"Mesh '{Name}': triangles use vertex {highest} but only {value.Length} vertices were given.");
+            long dropped = _vertexCount == value.Length ? 0 : PerVertexBytes() - Bytes(_vertices) + DroppedShapeBytes(value.Length);
+            Charging(Bytes(value) - Bytes(_vertices) - dropped, value.Length, "vertices");
             _vertices = (Vector3[])value.Clone();
             if (_vertexCount != value.Length)
             {
@@ -70,6 +79,7 @@ public sealed class Mesh : GraphicsResource
             _vertexCount = value.Length;
             _blendShapes.RemoveAll(b => b.Frames.Count > 0 && b.Frames[0].DeltaVertices.Length != _vertexCount);
             RefreshBounds();
+            Settle();
             MarkChanged();
         }
     }
@@ -77,13 +87,13 @@ public sealed class Mesh : GraphicsResource
     public Vector3[] Normals
     {
         get => Counted(_normals);
-        set { _normals = PerVertex(value, nameof(Normals)); MarkChanged(); }
+        set { _normals = PerVertex(value, _normals, "normals"); MarkChanged(); }
     }
 
     public Vector2[] Uv
     {
         get => Counted(_uv);
-        set { _uv = PerVertex(value, nameof(Uv)); MarkChanged(); }
+        set { _uv = PerVertex(value, _uv, "uvs"); MarkChanged(); }
     }
 
     /// <summary>Colours kept as bytes come back as the floats they stand for.</summary>
@@ -92,13 +102,15 @@ public sealed class Mesh : GraphicsResource
         get
         {
             if (_colors32.Length == 0) return Counted(_colors);
+            // bytes come back as floats, four times their size
+            Lua.LuaState.JudgeForScript((long)_vertexCount * Unsafe.SizeOf<Color>(), _ => $"the colours of a mesh of {_vertexCount} vertices");
             var colors = new Color[_vertexCount];
             for (var i = 0; i < colors.Length; i++) colors[i] = _colors32[i];
             return colors;
         }
         set
         {
-            _colors = PerVertex(value, nameof(Colors));
+            _colors = PerVertex(value, _colors, "colours", Bytes(_colors32));
             _colors32 = [];
             MarkChanged();
         }
@@ -108,13 +120,13 @@ public sealed class Mesh : GraphicsResource
     public Vector2[] Uv2
     {
         get => Counted(_uv2);
-        set { _uv2 = PerVertex(value, nameof(Uv2)); MarkChanged(); }
+        set { _uv2 = PerVertex(value, _uv2, "second uvs"); MarkChanged(); }
     }
 
     public Vector4[] Tangents
     {
         get => Counted(_tangents);
-        set { _tangents = PerVertex(value, nameof(Tangents)); MarkChanged(); }
+        set { _tangents = PerVertex(value, _tangents, "tangents"); MarkChanged(); }
     }
 
     /// <summary>Per-vertex bone influences, kept heaviest first with weights adding up to one.</summary>
@@ -123,7 +135,7 @@ public sealed class Mesh : GraphicsResource
         get => Counted(_boneWeights);
         set
         {
-            var weights = PerVertex(value, nameof(BoneWeights));
+            var weights = PerVertex(value, _boneWeights, "bone weights");
             for (var i = 0; i < weights.Length; i++) weights[i] = weights[i].Normalized();
             _boneWeights = weights;
             MarkChanged();
@@ -134,7 +146,13 @@ public sealed class Mesh : GraphicsResource
     public Matrix4x4[] BindPoses
     {
         get => (Matrix4x4[])_bindPoses.Clone();
-        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); MarkChanged(); }
+        set
+        {
+            value ??= [];
+            Charging(Bytes(value) - Bytes(_bindPoses), value.Length, "bind poses");
+            _bindPoses = (Matrix4x4[])value.Clone();
+            MarkChanged();
+        }
     }
 
     public int BlendShapeCount => _blendShapes.Count;
@@ -149,15 +167,22 @@ public sealed class Mesh : GraphicsResource
         ArgumentNullException.ThrowIfNull(deltaVertices);
         if (deltaVertices.Length != _vertexCount)
             throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' has {deltaVertices.Length} offsets for {_vertexCount} vertices.");
-        var normals = PerVertex(deltaNormals, "blend shape normals");
-        var tangents = PerVertex(deltaTangents, "blend shape tangents");
+        CheckPerVertex(deltaNormals, "blend shape normals");
+        CheckPerVertex(deltaTangents, "blend shape tangents");
         if (!(frameWeight > 0f) || float.IsInfinity(frameWeight))
             throw new ArgumentOutOfRangeException(nameof(frameWeight), frameWeight, "A blend shape frame's weight is a finite number above 0.");
         var shape = _blendShapes.Find(b => b.Name == shapeName);
-        if (shape == null) _blendShapes.Add(shape = new BlendShape(shapeName));
-        else if (shape.Frames[^1].Weight >= frameWeight)
+        if (shape != null && shape.Frames[^1].Weight >= frameWeight)
             throw new ArgumentException($"Mesh '{Name}': blend shape '{shapeName}' already has a frame at weight {shape.Frames[^1].Weight}; frames go up in weight.");
-        shape.Frames.Add(new BlendShapeFrame(frameWeight, (Vector3[])deltaVertices.Clone(), normals, tangents));
+        var frame = new BlendShapeFrame(frameWeight, deltaVertices, deltaNormals ?? [], deltaTangents ?? []);
+        Charging(FrameBytes(frame) + (shape == null ? ShapeBytes(shapeName) : 0), deltaVertices.Length, $"blend shape offsets ('{shapeName}')");
+        if (shape == null) _blendShapes.Add(shape = new BlendShape(shapeName));
+        shape.Frames.Add(frame with
+        {
+            DeltaVertices = (Vector3[])deltaVertices.Clone(),
+            DeltaNormals = Copied(deltaNormals),
+            DeltaTangents = Copied(deltaTangents),
+        });
         MarkChanged();
     }
 
@@ -182,6 +207,7 @@ public sealed class Mesh : GraphicsResource
     public void ClearBlendShapes()
     {
         _blendShapes.Clear();
+        Settle();
         MarkChanged();
     }
 
@@ -201,9 +227,11 @@ public sealed class Mesh : GraphicsResource
         }
         set
         {
-            var checkedIndices = CheckIndices(value);
-            if (_subMeshes.Length != 1 || !_subMeshes[0].Span.SequenceEqual(checkedIndices)) IndexVersion++;
-            _subMeshes = [new IndexList(checkedIndices)];
+            CheckIndices(value);
+            Charging(Bytes(value) + IndexListBytes(1) - IndexListBytes(_subMeshes.Length) - IndexBytes(), value.Length, "indices");
+            var indices = (int[])value.Clone();
+            if (_subMeshes.Length != 1 || !_subMeshes[0].Span.SequenceEqual(indices)) IndexVersion++;
+            _subMeshes = [new IndexList(indices)];
             RefreshBounds();
             MarkChanged();
         }
@@ -217,6 +245,9 @@ public sealed class Mesh : GraphicsResource
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
             if (value == _subMeshes.Length) return;
+            long dropped = 0;
+            for (var i = value; i < _subMeshes.Length; i++) dropped += Bytes(_subMeshes[i].Storage ?? []);
+            Charging(IndexListBytes(value) - IndexListBytes(_subMeshes.Length) - dropped, value, "submeshes");
             var resized = new IndexList[value];
             for (var i = 0; i < value; i++) resized[i] = i < _subMeshes.Length ? _subMeshes[i] : default;
             _subMeshes = resized;
@@ -240,9 +271,11 @@ public sealed class Mesh : GraphicsResource
     {
         if (submesh < 0 || submesh >= _subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{Name}' has {_subMeshes.Length} submeshes.");
-        var checkedIndices = CheckIndices(triangles);
-        if (!_subMeshes[submesh].Span.SequenceEqual(checkedIndices)) IndexVersion++;
-        _subMeshes[submesh] = new IndexList(checkedIndices);
+        CheckIndices(triangles);
+        Charging(Bytes(triangles) - Bytes(_subMeshes[submesh].Storage ?? []), triangles.Length, "indices");
+        var indices = (int[])triangles.Clone();
+        if (!_subMeshes[submesh].Span.SequenceEqual(indices)) IndexVersion++;
+        _subMeshes[submesh] = new IndexList(indices);
         RefreshBounds();
         MarkChanged();
     }
@@ -264,6 +297,7 @@ public sealed class Mesh : GraphicsResource
         _subMeshes = [default];
         _bounds = default;
         _boundsExplicit = false;
+        Settle();
         MarkChanged();
     }
 
@@ -300,6 +334,7 @@ public sealed class Mesh : GraphicsResource
     /// <summary>Area-weighted face normals averaged per vertex, facing the clockwise front.</summary>
     public void RecalculateNormals()
     {
+        Charging((long)_vertexCount * Unsafe.SizeOf<Vector3>() - Bytes(_normals), _vertexCount, "normals");
         var sum = new Vector3[_vertexCount];
         foreach (var list in _subMeshes)
         {
@@ -346,9 +381,7 @@ public sealed class Mesh : GraphicsResource
     /// <param name="trianglesChanged">The caller rewrote the indices in place, so a device copy must take them again.</param>
     internal void UseBuffers(Vector3[] vertices, Vector2[] uv, Color[] colors, int[] triangles, Bounds bounds, bool trianglesChanged)
     {
-        _colors = colors;
-        _colors32 = [];
-        UseBuffers(vertices, uv, vertices.Length, triangles, triangles.Length, bounds, trianglesChanged);
+        UseBuffers(vertices, uv, colors, [], vertices.Length, triangles, triangles.Length, bounds, trianglesChanged);
     }
 
     /// <summary>As the other form, with colours as bytes, which the device takes as they are, and the first
@@ -358,13 +391,17 @@ public sealed class Mesh : GraphicsResource
     {
         if ((uint)vertexCount > (uint)vertices.Length || uv.Length < vertexCount || colors.Length < vertexCount || (uint)indexCount > (uint)triangles.Length)
             throw new ArgumentException($"Mesh '{Name}': {vertexCount} vertices and {indexCount} indices do not fit arrays of {vertices.Length} positions, {uv.Length} uvs, {colors.Length} colours and {triangles.Length} indices.");
-        _colors32 = colors;
-        _colors = [];
-        UseBuffers(vertices, uv, vertexCount, triangles, indexCount, bounds, trianglesChanged);
+        UseBuffers(vertices, uv, [], colors, vertexCount, triangles, indexCount, bounds, trianglesChanged);
     }
 
-    private void UseBuffers(Vector3[] vertices, Vector2[] uv, int vertexCount, int[] triangles, int indexCount, Bounds bounds, bool trianglesChanged)
+    private void UseBuffers(Vector3[] vertices, Vector2[] uv, Color[] colors, Color32[] colors32, int vertexCount, int[] triangles, int indexCount,
+        Bounds bounds, bool trianglesChanged)
     {
+        Charging(Bytes(vertices) + Bytes(uv) + Bytes(colors) + Bytes(colors32) + Bytes(triangles) + IndexListBytes(1) -
+            Bytes(_vertices) - Bytes(_uv) - Bytes(_colors) - Bytes(_colors32) - Bytes(_normals) - IndexListBytes(_subMeshes.Length) - IndexBytes(),
+            vertexCount, "vertices");
+        _colors = colors;
+        _colors32 = colors32;
         _vertices = vertices;
         _vertexCount = vertexCount;
         _normals = [];
@@ -381,6 +418,7 @@ public sealed class Mesh : GraphicsResource
             IndexVersion++;
         }
         _bounds = bounds;
+        Settle();
         MarkChanged();
     }
 
@@ -450,15 +488,23 @@ public sealed class Mesh : GraphicsResource
         else source.CopyTo(target, 0);
     }
 
-    private T[] PerVertex<T>(T[]? value, string what)
+    // a per-vertex array set in place of the one it replaces (and of other bytes it drops), judged before it is copied
+    private T[] PerVertex<T>(T[]? value, T[] replaced, string what, long dropped = 0)
     {
-        if (value == null || value.Length == 0) return [];
-        if (value.Length != _vertexCount)
-            throw new ArgumentException($"Mesh '{Name}': {what} has {value.Length} entries for {_vertexCount} vertices.");
-        return (T[])value.Clone();
+        CheckPerVertex(value, what);
+        Charging(Bytes(value ?? []) - Bytes(replaced) - dropped, _vertexCount, what);
+        return Copied(value);
     }
 
-    private int[] CheckIndices(int[] value)
+    private void CheckPerVertex<T>(T[]? value, string what)
+    {
+        if (value != null && value.Length != 0 && value.Length != _vertexCount)
+            throw new ArgumentException($"Mesh '{Name}': {what} has {value.Length} entries for {_vertexCount} vertices.");
+    }
+
+    private static T[] Copied<T>(T[]? value) => value == null || value.Length == 0 ? [] : (T[])value.Clone();
+
+    private void CheckIndices(int[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (value.Length % 3 != 0)
@@ -466,8 +512,73 @@ public sealed class Mesh : GraphicsResource
         foreach (var i in value)
             if (i < 0 || i >= _vertexCount)
                 throw new ArgumentException($"Mesh '{Name}': index {i} is outside the {_vertexCount} vertices.");
-        return (int[])value.Clone();
     }
+
+    // every array the mesh keeps, counted against the heap of the scripts that hold it
+    long Lua.IHoldsMemory.HeldBytes
+    {
+        get
+        {
+            long bytes = PerVertexBytes() + Bytes(_bindPoses) + IndexListBytes(_subMeshes.Length) + IndexBytes();
+            foreach (var shape in _blendShapes)
+            {
+                bytes += ShapeBytes(shape.Name);
+                foreach (var frame in shape.Frames) bytes += FrameBytes(frame);
+            }
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The mesh is to hold <paramref name="grown"/> bytes more (fewer when negative), for <paramref name="count"/>
+    /// entries of <paramref name="what"/>: where scripts hold it, a growth in a script's call is judged before it is
+    /// made, and its charge follows.
+    /// </summary>
+    /// <exception cref="Lua.LuaException">The heap's limit leaves no room for the growth.</exception>
+    private void Charging(long grown, int count, string what)
+    {
+        // the writers that rebuild a mesh each frame hand it the same arrays: nothing to judge, nothing allocated
+        if (grown <= 0) Settle(grown);
+        else Grow(grown, count, what);
+    }
+
+    // apart, so that only a growth makes the name's closure
+    private void Grow(long grown, int count, string what) =>
+        Lua.LuaState.Holding(this, ((Lua.IHoldsMemory)this).HeldBytes + grown, _ => $"{count} {what} of a mesh");
+
+    // after a change that drops what it held: the charge is what is left
+    private void Settle(long grown = 0) => Lua.LuaState.Holding(this, ((Lua.IHoldsMemory)this).HeldBytes + grown, static _ => "a mesh");
+
+    private long PerVertexBytes() => Bytes(_vertices) + Bytes(_normals) + Bytes(_uv) + Bytes(_colors) + Bytes(_colors32) + Bytes(_uv2) +
+        Bytes(_tangents) + Bytes(_boneWeights);
+
+    private long IndexBytes()
+    {
+        long bytes = 0;
+        foreach (var list in _subMeshes) bytes += Bytes(list.Storage ?? []);
+        return bytes;
+    }
+
+    private static long IndexListBytes(int count) => (long)count * Unsafe.SizeOf<IndexList>();
+
+    private long DroppedShapeBytes(int vertexCount)
+    {
+        long bytes = 0;
+        foreach (var shape in _blendShapes)
+        {
+            if (shape.Frames.Count == 0 || shape.Frames[0].DeltaVertices.Length == vertexCount) continue;
+            bytes += ShapeBytes(shape.Name);
+            foreach (var frame in shape.Frames) bytes += FrameBytes(frame);
+        }
+        return bytes;
+    }
+
+    private static long ShapeBytes(string name) => ShapeOverhead + 2L * name.Length;
+
+    private static long FrameBytes(BlendShapeFrame frame) =>
+        FrameOverhead + Bytes(frame.DeltaVertices) + Bytes(frame.DeltaNormals) + Bytes(frame.DeltaTangents);
+
+    private static long Bytes<T>(T[] array) => (long)array.Length * Unsafe.SizeOf<T>();
 
     private int HighestIndex()
     {

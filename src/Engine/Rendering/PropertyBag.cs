@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
@@ -61,6 +62,33 @@ internal sealed class PropertyBag
     }
 
     public bool TryGet(int id, out PropertyValue value) => _values.TryGetValue(id, out value);
+
+    /// <summary>The bytes of the arrays and matrices kept here.</summary>
+    public long ItemBytes()
+    {
+        long bytes = 0;
+        foreach (var value in _values.Values) bytes += ItemBytes(value.Items);
+        return bytes;
+    }
+
+    /// <summary>The bytes of the array kept for <paramref name="id"/>, 0 when none is.</summary>
+    public long ItemBytes(int id) => _values.TryGetValue(id, out var value) ? ItemBytes(value.Items) : 0;
+
+    /// <summary>How many of the values are arrays of floats or vectors.</summary>
+    public int ArrayCount()
+    {
+        int count = 0;
+        foreach (var value in _values.Values) if (value.Kind is PropertyKind.FloatArray or PropertyKind.VectorArray) count++;
+        return count;
+    }
+
+    public static long ItemBytes(Array? items) => items switch
+    {
+        float[] floats => floats.LongLength * sizeof(float),
+        Vector4[] vectors => vectors.LongLength * Unsafe.SizeOf<Vector4>(),
+        Matrix4x4[] matrices => matrices.LongLength * Unsafe.SizeOf<Matrix4x4>(),
+        _ => 0,
+    };
 
     public bool Contains(int id) => _values.ContainsKey(id);
 

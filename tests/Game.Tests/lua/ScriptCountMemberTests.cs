@@ -80,6 +80,38 @@ public sealed class ScriptCountMemberTests : IDisposable
     }
 
     [Fact]
+    public void Rows_added_one_at_a_time_stop_at_the_bound_by_name_and_the_rows_made_stay()
+    {
+        var outcome = (string)_host.Run(List + $"local ok, e = pcall(function() for i = 1, {UIList.MaxRows + 1} do list:AddListItem() end end) return tostring(ok) .. ' ' .. tostring(e)")!;
+
+        Assert.StartsWith("false ", outcome);
+        Assert.Contains($"A list holds at most {UIList.MaxRows} rows; {UIList.MaxRows + 1} were asked for.", outcome);
+        Assert.Equal((long)UIList.MaxRows, _host.Run(List + "return list.count"));
+    }
+
+    [Fact]
+    public void An_animators_clips_stop_at_the_bound_by_name_and_one_it_has_is_still_marked()
+    {
+        const string animator = Prefix + "clips";
+        // the clips' names, as the content's tables give them
+        var hashes = Enumerable.Range(1, AssetSetting.MaxClipsEach + 1).Select(i => ResourceEnvironment.stringToHash("clip" + i)).ToList();
+        var outcome = (string)_host.Run($"GameCommon.Res.AssetSetting.InitAnimatorInfo('{animator}', 0, 'p', '') local clips = {{ {string.Join(", ", hashes)} }} " +
+            $"local ok, e = pcall(function() for _, clip in ipairs(clips) do GameCommon.Res.AssetSetting.AddModelClip('{animator}', clip, 1) end end) " +
+            "return tostring(ok) .. ' ' .. tostring(e)")!;
+
+        Assert.StartsWith("false ", outcome);
+        Assert.Contains($"[Resource] The animator \"{animator}\" has {AssetSetting.MaxClipsEach} clips, the most one has.", outcome);
+        var clips = AssetSetting.animatorInfoDict[animator].clips;
+        Assert.Equal(AssetSetting.MaxClipsEach, clips.Count);
+        Assert.DoesNotContain(clips, c => c.hashClip == hashes[^1]);
+
+        // at the bound, a clip it has takes a further selection as before
+        _host.Run($"GameCommon.Res.AssetSetting.AddModelClip('{animator}', {hashes[6]}, 2)");
+        Assert.Equal(3, clips.Single(c => c.hashClip == hashes[6]).selectType);
+        Assert.Equal(AssetSetting.MaxClipsEach, clips.Count);
+    }
+
+    [Fact]
     public void Counts_within_the_bound_are_made_as_before()
     {
         Assert.Equal(3L, _host.Run(List + "list:SetListItemCount(3) return list.count"));

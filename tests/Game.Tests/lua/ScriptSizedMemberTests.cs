@@ -29,6 +29,16 @@ public sealed class ScriptSizedMemberTests : IDisposable
     private const string Held = "o = Aio.Octets(12 << 20):Resize(12 << 20)";
     private const string Large = "t = Engine.Texture2D(2000, 2000)";
     private const string Widget = "LuaHelper.AddComponent(Engine.GameObject('picture'), 'UITexture')";
+    // an array of a million vectors (12 MB) the script holds, and an empty mesh
+    private const string Vectors = "a = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 1 << 20)";
+    private const string EmptyMesh = Vectors + " m = Engine.Mesh()";
+    // a mesh of 600000 vertices (its first array collected) and an array of as many vectors, 14 MB held in all
+    private const string Shaped = "do local v = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 600000) m = Engine.Mesh() m.Vertices = v end collectgarbage() " + Vectors600;
+    private const string Vectors600 = "a = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ System.Numerics.Vector3(0, 0, 0) })[0], 600000)";
+    // a material and 800000 vectors (13 MB), their type taken from a vector the material gives
+    private const string Quads = "mat = Engine.Material(Engine.Shader.Find('Unlit/Color')) q = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ mat:GetVector('_Color') })[0], 800000)";
+    private const string Matrices =
+        "m = Engine.Mesh() p = LuaHelper.CreateArrayInstance(System.Type.GetTypeArray({ Engine.Material(Engine.Shader.Find('Unlit/Color')):GetMatrix('_M') })[0], 200000)";
     private const string LargeRect = "local w = " + Widget + " w.RectTransform.SizeDelta = System.Numerics.Vector2(4096, 4096) r = w.RectTransform.Rect";
 
     // the texts a call may name, made before the heap's limit is set, so that they are what it holds already
@@ -106,6 +116,12 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Engine.RenderTexture.Width="] = ("r = Engine.RenderTexture(4, 4096, 0, 0)", "r.Width = 4096"),
         ["Engine.Texture.Height="] = ("r = Engine.RenderTexture(4096, 4, 0, 0)", "r.Height = 4096"),
         ["Engine.Texture.Width="] = ("r = Engine.RenderTexture(4, 4096, 0, 0)", "r.Width = 4096"),
+        ["Engine.Material.SetVectorArray(String, Vector4[])"] = (Quads, "mat:SetVectorArray('_Waves', q)"),
+        ["Engine.Mesh.AddBlendShapeFrame(String, Single, Vector3[], Vector3[], Vector3[])"] = (Shaped, "m:AddBlendShapeFrame('smile', 1, a, nil, nil)"),
+        ["Engine.Mesh.BindPoses="] = (Matrices, "m.BindPoses = p"),
+        ["Engine.Mesh.Normals="] = (Shaped, "m.Normals = a"),
+        ["Engine.Mesh.SubMeshCount="] = ("m = Engine.Mesh()", "m.SubMeshCount = 100000000"),
+        ["Engine.Mesh.Vertices="] = (EmptyMesh, "m.Vertices = a"),
         ["Engine.Texture2D(Int32, Int32)"] = ("", "Engine.Texture2D(16384, 16384)"),
         ["Engine.Texture2D(Int32, Int32, TextureFormat, Boolean)"] = ("", "Engine.Texture2D(4096, 4096, 1, true)"),
         ["Engine.Texture2D.EncodeToJPG(Int32)"] = (Large, "t:EncodeToJPG(75)"),
@@ -193,7 +209,55 @@ public sealed class ScriptSizedMemberTests : IDisposable
         ["Engine.Material.GetTexture(Int32)"] = Existing,
         ["Engine.Material.GetTexture(String)"] = Existing,
         ["Engine.Material.GetVectorArray(String)"] = "a copy of what was set on the material",
+        ["Engine.Material(Material)"] = "a copy of a material the script holds, its arrays charged where it enters",
+        ["Engine.Material(Shader)"] = "a material with no arrays set yet",
+        ["Engine.Material.CopyPropertiesFromMaterial(Material)"] = "shares the arrays of a material the script holds, judged as a growth of its own before they are shared",
+        ["Engine.Material.DisableKeyword(String)"] = NoStorage,
+        ["Engine.Material.EnableKeyword(String)"] = Named,
+        ["Engine.Material.GetColor(Int32)"] = "one colour",
+        ["Engine.Material.GetColor(String)"] = "one colour",
+        ["Engine.Material.GetFloat(Int32)"] = "one number",
+        ["Engine.Material.GetFloat(String)"] = "one number",
+        ["Engine.Material.GetInt(String)"] = "one number",
+        ["Engine.Material.GetMatrix(String)"] = "one matrix",
+        ["Engine.Material.GetTextureOffset(String)"] = "one vector",
+        ["Engine.Material.GetTextureScale(String)"] = "one vector",
+        ["Engine.Material.GetVector(Int32)"] = "one vector",
+        ["Engine.Material.GetVector(String)"] = "one vector",
+        ["Engine.Material.HasProperty(Int32)"] = NoStorage,
+        ["Engine.Material.HasProperty(String)"] = NoStorage,
+        ["Engine.Material.IsKeywordEnabled(String)"] = NoStorage,
+        ["Engine.Material.MainTexture="] = "shows a texture that is there already",
+        ["Engine.Material.Name="] = "names the material with a text the script holds",
+        ["Engine.Material.RenderQueue="] = "one number",
+        ["Engine.Material.SetColor(Int32, Color)"] = "one colour, by " + Named,
+        ["Engine.Material.SetColor(String, Color)"] = "one colour, by " + Named,
+        ["Engine.Material.SetFloat(Int32, Single)"] = "one number, by " + Named,
+        ["Engine.Material.SetFloat(String, Single)"] = "one number, by " + Named,
+        ["Engine.Material.SetFloatArray(String, Single[])"] = "judged and charged as SetVectorArray is, in the one place both go through",
+        ["Engine.Material.SetInt(String, Int32)"] = "one number, by " + Named,
+        ["Engine.Material.SetMatrix(String, Matrix4x4)"] = "one matrix, by " + Named,
+        ["Engine.Material.SetTexture(Int32, Texture)"] = "a texture that is there already, by " + Named,
+        ["Engine.Material.SetTexture(String, Texture)"] = "a texture that is there already, by " + Named,
+        ["Engine.Material.SetTextureOffset(String, Vector2)"] = "one vector, by " + Named,
+        ["Engine.Material.SetTextureScale(String, Vector2)"] = "one vector, by " + Named,
+        ["Engine.Material.SetVector(Int32, Vector4)"] = "one vector, by " + Named,
+        ["Engine.Material.SetVector(String, Vector4)"] = "one vector, by " + Named,
+        ["Engine.Material.ShaderKeywords="] = "the texts of a table the script holds",
+        ["Engine.Mesh()"] = "a mesh with nothing in it",
+        ["Engine.Mesh(String)"] = "a mesh with nothing in it, named with a text the script holds",
+        ["Engine.Mesh.BoneWeights="] = "a per-vertex array, judged and charged in the one place every per-vertex setter goes through (Normals=)",
+        ["Engine.Mesh.Colors="] = "a per-vertex array, judged and charged in the one place every per-vertex setter goes through (Normals=)",
+        ["Engine.Mesh.GetBlendShapeFrameCount(Int32)"] = "one number",
+        ["Engine.Mesh.GetBlendShapeFrameVertices(Int32, Int32, Vector3[], Vector3[], Vector3[])"] = "copies into the arrays it is given, which hold as many entries as the mesh has vertices",
+        ["Engine.Mesh.GetBlendShapeFrameWeight(Int32, Int32)"] = "one number",
+        ["Engine.Mesh.GetBlendShapeIndex(String)"] = NoStorage,
         ["Engine.Mesh.GetBlendShapeName(Int32)"] = Named,
+        ["Engine.Mesh.SetTriangles(Int32[], Int32)"] = "an index list, judged and charged as Triangles= is, before it is copied (MeshChargeTests)",
+        ["Engine.Mesh.Tangents="] = "a per-vertex array, judged and charged in the one place every per-vertex setter goes through (Normals=)",
+        ["Engine.Mesh.Triangles="] = "an index list, judged and charged before it is copied (MeshChargeTests)",
+        ["Engine.Mesh.Uv2="] = "a per-vertex array, judged and charged in the one place every per-vertex setter goes through (Normals=)",
+        ["Engine.Mesh.Uv="] = "a per-vertex array, judged and charged in the one place every per-vertex setter goes through (Normals=)",
         ["Engine.Mesh.GetTriangles(Int32)"] = "a copy of what was set on the mesh",
         ["Engine.Platform.Storage.ICloudStorageClient.DeleteFile(String, String)"] = NoFileRead,
         ["Engine.Platform.Storage.ICloudStorageClient.DeleteFolder(String, String)"] = NoFileRead,

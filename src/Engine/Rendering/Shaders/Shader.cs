@@ -268,10 +268,32 @@ public sealed class Shader
     public static Vector4 GetGlobalVector(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Vector : default;
     public static Texture? GetGlobalTexture(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Texture : null;
 
-    public static void SetGlobalFloatArray(string name, float[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
-    public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.Set(PropertyToID(name), PropertyValue.Of(values));
+    /// <summary>The most entries a global array holds.</summary>
+    public const int MaxGlobalArrayLength = 1023;
+
+    /// <summary>The most arrays the global table holds, by name.</summary>
+    public const int MaxGlobalArrays = 64;
+
+    /// <exception cref="ArgumentException">The array is longer than <see cref="MaxGlobalArrayLength"/>, or it would be one more than <see cref="MaxGlobalArrays"/>.</exception>
+    public static void SetGlobalFloatArray(string name, float[] values) => Globals.Set(GlobalArrayId(name, values), PropertyValue.Of(values));
+
+    /// <exception cref="ArgumentException">The array is longer than <see cref="MaxGlobalArrayLength"/>, or it would be one more than <see cref="MaxGlobalArrays"/>.</exception>
+    public static void SetGlobalVectorArray(string name, Vector4[] values) => Globals.Set(GlobalArrayId(name, values), PropertyValue.Of(values));
     public static Vector4[] GetGlobalVectorArray(string name) => Globals.TryGet(PropertyToID(name), out var v) ? v.Vectors : [];
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(PropertyToID(name), value);
+
+    // The global table outlives every handle a script has, so its arrays are bounded by count rather than charged to
+    // a heap: at most MaxGlobalArrays of MaxGlobalArrayLength vectors, a megabyte in all.
+    private static int GlobalArrayId(string name, Array values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Length > MaxGlobalArrayLength)
+            throw new ArgumentException($"The global array \"{name}\" of {values.Length} entries is refused: one holds at most {MaxGlobalArrayLength}.", nameof(values));
+        var id = PropertyToID(name);
+        if (!(Globals.TryGet(id, out var held) && held.Kind is PropertyKind.FloatArray or PropertyKind.VectorArray) && Globals.ArrayCount() >= MaxGlobalArrays)
+            throw new ArgumentException($"The global array \"{name}\" is refused: the global table holds at most {MaxGlobalArrays} arrays.", nameof(name));
+        return id;
+    }
 
     public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
