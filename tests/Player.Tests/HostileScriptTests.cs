@@ -604,6 +604,32 @@ public sealed class HostileScriptTests : IDisposable, IClassFixture<HostileScrip
         Assert.DoesNotContain("Fatal", run.All);
     }
 
+    // Ctrl-C's deadline counts what the script's thread ran, as the stops do: a client held off the CPU just after the
+    // interrupt (here the whole client is held stopped for 3 s, past the deadline by the wall clock) still stops its
+    // loop at the quit and ends as a quit does, not as a script no stop reaches
+    [Theory]
+    [InlineData("native watch")]
+    [InlineData("no native watch")]
+    public void A_client_held_off_the_cpu_after_ctrl_c_stops_its_script_and_ends_as_a_quit(string build)
+    {
+        Limits(600);
+        int line = IntoMainUpdate("if not hung then hung = true Util.Log('[hang] looping') end while true do end");
+        var interrupted = 0;
+
+        var run = Start(build, (text, process) =>
+        {
+            if (!text.Contains("[hang] looping", StringComparison.Ordinal) || Interlocked.Exchange(ref interrupted, 1) == 1) return;
+            Signal("INT", process);
+            // held within the quit's grace, once the interrupt has been seen
+            Thread.Sleep(TimeSpan.FromMilliseconds(200));
+            Signal("STOP", process);
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            Signal("CONT", process);
+        }, "--headless");
+
+        AssertEnded(run, Stopped, line, "the script was stopped: the game is quitting", PastTheInterrupt);
+    }
+
     private static void Signal(string signal, System.Diagnostics.Process process)
     {
         using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);

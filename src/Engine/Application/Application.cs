@@ -146,7 +146,7 @@ public static class Application
 
     /// <summary>
     /// The player interrupts the program (Ctrl-C at its terminal): a quit that waits on no script past
-    /// <see cref="LuaState.QuitDeadline"/>, whatever the script does.
+    /// <see cref="LuaState.QuitDeadline"/> of its running (<see cref="LuaState.QuitBackstop"/> at most), whatever the script does.
     /// </summary>
     public static void Interrupt()
     {

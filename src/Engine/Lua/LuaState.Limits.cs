@@ -35,11 +35,16 @@ public sealed unsafe partial class LuaState
     internal static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(0.5);
 
     /// <summary>
-    /// A script still running this long after the player interrupted the program (<see cref="Application.Interrupt"/>,
+    /// A script whose thread has run this long after the player interrupted the program (<see cref="Application.Interrupt"/>,
     /// Ctrl-C), stopped or not, is not waited for: the process ends, so that Ctrl-C ends the client within a second
-    /// whatever its scripts do. Counted in wall-clock time, the time of the one who asked.
+    /// whatever its scripts do. Counted in the thread's own running time, as the stops are: a stop that lands in a
+    /// few milliseconds of the script's own running is not taken for one that never lands because a busy machine ran
+    /// the thread late. A thread that does not run at all is given up on after <see cref="QuitBackstop"/>.
     /// </summary>
     internal static readonly TimeSpan QuitDeadline = TimeSpan.FromSeconds(0.8);
+
+    /// <summary>The wall-clock time after an interrupt past which a script still running ends the process, whether its thread ran or not.</summary>
+    internal static readonly TimeSpan QuitBackstop = TimeSpan.FromSeconds(20);
 
     /// <summary>
     /// A call whose thread has run this long after its stop was posted cannot be stopped: the process ends. Counted
@@ -387,12 +392,13 @@ public sealed unsafe partial class LuaState
     /// From the watchdog's thread, once <see cref="QuitDeadline"/> has passed since the interrupt: the fatal line to
     /// end the process with while a call into the scripts still runs, else null.
     /// </summary>
-    internal string? LookPastQuitDeadline()
+    /// <param name="past">How long it has run past the interrupt, in its own running time or past the backstop.</param>
+    internal string? LookPastQuitDeadline(TimeSpan past)
     {
         if (Volatile.Read(ref _depth) == 0) return null;
         var place = PlaceOfHungScript();
         return string.Create(CultureInfo.InvariantCulture,
-            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {QuitDeadline.TotalSeconds:0.#} s after the game was interrupted: " +
+            $"[Lua] Fatal: {(place != null ? place + ": the script" : "the script (its place is not known)")} still runs {past.TotalSeconds:0.#} s after the game was interrupted: " +
             $"the client ends with status {UnstoppableScriptExitCode}");
     }
 

@@ -7,7 +7,8 @@ namespace Engine.Lua;
 /// its state's time limit, or past the grace once the program quits, gets its stop posted to the state (see
 /// <see cref="LuaState.LookAtRunningCall"/>). The script itself is stopped on its own thread, by the state's hook.
 /// A call the hook cannot reach ends the process (<see cref="GiveUp"/>), and so does any call or close of the
-/// scripts still running <see cref="LuaState.QuitDeadline"/> after the player interrupted the program.
+/// scripts whose thread has run <see cref="LuaState.QuitDeadline"/> since the player interrupted the program, or
+/// that still runs <see cref="LuaState.QuitBackstop"/> after it.
 /// </summary>
 internal static class ScriptWatchdog
 {
@@ -20,11 +21,14 @@ internal static class ScriptWatchdog
     private static readonly Lock Gate = new();
     private static readonly long StoppedGraceTicks = (long)(LuaState.StoppedGrace.TotalSeconds * Stopwatch.Frequency);
     private static readonly long QuitDeadlineTicks = (long)(LuaState.QuitDeadline.TotalSeconds * Stopwatch.Frequency);
+    private static readonly long QuitBackstopTicks = (long)(LuaState.QuitBackstop.TotalSeconds * Stopwatch.Frequency);
+    // how long each state's thread had run as the interrupt was first seen
+    private static readonly Dictionary<LuaState, long> RanAtInterrupt = [];
     private static readonly string UnstoppableCloseLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.StoppedGrace.TotalSeconds:0.#} s after their state began to close, " +
         $"where the Lua library lets no stop in: the client ends with status {LuaState.UnstoppableScriptExitCode}");
-    private static readonly string ClosingPastQuitLine = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {LuaState.QuitDeadline.TotalSeconds:0.#} s after the game was interrupted, " +
+    private static string ClosingPastQuitLine(TimeSpan past) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"[Lua] Fatal: the scripts' finalisers (their place is not known) still run {past.TotalSeconds:0.#} s after the game was interrupted, " +
         $"as their state closes: the client ends with status {LuaState.UnstoppableScriptExitCode}");
     private static Thread? _thread;
     // when this thread first saw the quit asked for, or 0 while none is; and the interrupt
@@ -69,23 +73,35 @@ internal static class ScriptWatchdog
             long now = Stopwatch.GetTimestamp();
             _quitSeen = Seen(Application.IsQuitRequested, _quitSeen, now);
             _interruptSeen = Seen(Application.IsInterrupted, _interruptSeen, now);
-            bool pastInterrupt = _interruptSeen != 0 && now - _interruptSeen > QuitDeadlineTicks;
+            bool pastBackstop = _interruptSeen != 0 && now - _interruptSeen > QuitBackstopTicks;
             string? unstoppable = null;
             lock (Gate)
             {
+                if (_interruptSeen == 0) RanAtInterrupt.Clear();
                 foreach (var state in Watched)
                 {
                     unstoppable ??= state.LookAtRunningCall(now, _quitSeen);
-                    if (pastInterrupt) unstoppable ??= state.LookPastQuitDeadline();
+                    if (PastInterrupt(state, pastBackstop) is { } past) unstoppable ??= state.LookPastQuitDeadline(past);
                 }
                 foreach (var (state, since) in Closing)
                 {
                     if (state.ThreadRunningTime - since > StoppedGraceTicks) unstoppable ??= UnstoppableCloseLine;
-                    else if (pastInterrupt) unstoppable ??= ClosingPastQuitLine;
+                    else if (PastInterrupt(state, pastBackstop) is { } past) unstoppable ??= ClosingPastQuitLine(past);
                 }
             }
             if (unstoppable != null) GiveUp(unstoppable);
         }
+    }
+
+    // How long the state's thread has run past the interrupt once that passes the deadline (or the backstop has
+    // passed), else null; under the gate, while an interrupt stands.
+    private static TimeSpan? PastInterrupt(LuaState state, bool pastBackstop)
+    {
+        if (_interruptSeen == 0) return null;
+        if (pastBackstop) return LuaState.QuitBackstop;
+        long ran = state.ThreadRunningTime;
+        if (!RanAtInterrupt.TryGetValue(state, out var atInterrupt)) RanAtInterrupt[state] = atInterrupt = ran;
+        return ran - atInterrupt > QuitDeadlineTicks ? LuaState.QuitDeadline : null;
     }
 
     // since when a request stands, first seen now; 0 while it does not
