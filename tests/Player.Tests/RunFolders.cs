@@ -9,16 +9,44 @@ namespace Player.Tests;
 /// the temporary folder (the packaged data and its lock under "GameClient"), the user's data folder (the default
 /// storage, with its lock and client log) and, for a window, the display. A run gets its own of each the test did
 /// not name; the runs of one storage share their temporary folder, so that a test's later run finds what its earlier
-/// one packed. All of them go when the test process ends.
+/// one packed. All of them go when the test process ends, or, where it was ended without its exit handlers, when the
+/// next one starts.
 /// </summary>
 internal sealed class RunFolders : IDisposable
 {
+    private const string Prefix = "player-runs-";
+
+    // named by the test process, so that the folders of one the runner ended without its exit handlers (a run it
+    // stopped, a host it killed) are known for a dead one's and removed by the next test process
     private static readonly Lazy<string> Root = new(() =>
     {
-        var root = Directory.CreateTempSubdirectory("player-runs-").FullName;
+        RemoveLeftBehind();
+        var root = Directory.CreateTempSubdirectory($"{Prefix}{Environment.ProcessId}-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(root);
         return root;
     });
+
+    private static void RemoveLeftBehind()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*"))
+        {
+            var owner = Path.GetFileName(folder)[Prefix.Length..].Split('-')[0];
+            if (int.TryParse(owner, out var id) && !Alive(id)) Remove(folder);
+        }
+    }
+
+    private static bool Alive(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private readonly Process? _display;
 
