@@ -8,16 +8,19 @@ namespace Player;
 /// The main thread's figures per frame, for --stats: one CSV row a frame (the tick's time, which includes drawing,
 /// the whole frame's time with the swap and the wait for the frame rate, what the main thread allocated, the draws,
 /// the collections that happened in it, the process's managed heap at its end, garbage not yet collected
-/// included, and what the memory ledger holds) and a summary line at the end, with the ledger's peak and its largest
+/// included, what the memory ledger holds, and the CPU time the main thread ran in the tick: the tick's work, which a
+/// busy machine does not stretch as it stretches the tick's time) and a summary line at the end, with the ledger's peak and its largest
 /// holders then.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
-    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2,heap_bytes,ledger_bytes";
+    public const string Header = "frame,tick_ms,frame_ms,allocated_bytes,draws,gen0,gen1,gen2,heap_bytes,ledger_bytes,tick_cpu_ms";
 
     private readonly StreamWriter _csv;
     private readonly List<double> _tickMs = [];
-    private long _frameStart, _tickEnd, _allocatedBefore, _allocatedTotal, _drawsTotal;
+    // made on the main thread's first frame: the clock is the thread's that reads it
+    private ThreadCpuClock? _mainThread;
+    private long _frameStart, _tickEnd, _cpuStart, _cpuTickEnd, _allocatedBefore, _allocatedTotal, _drawsTotal;
     private int _gen0, _gen1, _gen2;
     private readonly int[] _collections = new int[3];
     private int _frames;
@@ -35,7 +38,9 @@ internal sealed class FrameStats : IDisposable
 
     public void BeginFrame()
     {
+        _mainThread ??= ThreadCpuClock.OfThisThread();
         _frameStart = Stopwatch.GetTimestamp();
+        _cpuStart = _mainThread.Now();
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _gen0 = GC.CollectionCount(0);
         _gen1 = GC.CollectionCount(1);
@@ -43,7 +48,11 @@ internal sealed class FrameStats : IDisposable
     }
 
     /// <summary>The tick (update and drawing) is done; what follows is the swap and the wait.</summary>
-    public void TickDone() => _tickEnd = Stopwatch.GetTimestamp();
+    public void TickDone()
+    {
+        _tickEnd = Stopwatch.GetTimestamp();
+        _cpuTickEnd = _mainThread?.Now() ?? _cpuStart;
+    }
 
     public void EndFrame(int frame, int draws)
     {
@@ -53,9 +62,10 @@ internal sealed class FrameStats : IDisposable
         int gen2 = GC.CollectionCount(2) - _gen2, gen1 = GC.CollectionCount(1) - _gen1 - gen2, gen0 = GC.CollectionCount(0) - _gen0 - gen2 - gen1;
         var tickMs = Stopwatch.GetElapsedTime(_frameStart, _tickEnd).TotalMilliseconds;
         var frameMs = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
+        var tickCpuMs = Stopwatch.GetElapsedTime(_cpuStart, _cpuTickEnd).TotalMilliseconds;
         var ledger = MemoryLedger.Shared.HeldBytes;
         _csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2},{ManagedHeap.Bytes()},{ledger}"));
+            $"{frame},{tickMs:0.###},{frameMs:0.###},{allocated},{draws},{gen0},{gen1},{gen2},{ManagedHeap.Bytes()},{ledger},{tickCpuMs:0.###}"));
         if (ledger > _ledgerPeak)
         {
             _ledgerPeak = ledger;

@@ -85,12 +85,9 @@ public sealed class HostileWebAnswerTests : IDisposable
         // answer in hand
         Assert.True(peak is > 0 and < PeakBound, $"the Player peaked at {peak >> 20} MB");
         var asked = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var worst = File.ReadLines(stats).Skip(1).Select(l => l.Split(','))
-            .Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > asked)
-            .Max(c => double.Parse(c[2], CultureInfo.InvariantCulture));
-        // a frame stays under 250 ms on a quiet machine (a decode on the frame took seconds); beside the other test
-        // assemblies a frame here takes up to twice as long, so the line is held at twice that
-        Assert.True(worst < 500, $"a frame of {worst} ms, the Player peaking at {peak >> 20} MB");
+        var worst = TickCpuAfter(stats, asked).Max(f => f.Ms);
+        // what a tick ran on the main thread, which the machine's load does not stretch: a decode on the frame took seconds
+        Assert.True(worst < 250, $"a tick of {worst} ms of CPU, the Player peaking at {peak >> 20} MB");
     }
 
     // each picture 64 MiB of pixels: the scripts take one, drop it, and ask for the next, as a page of faces does
@@ -179,7 +176,7 @@ public sealed class HostileWebAnswerTests : IDisposable
         });
         IntoMainUpdate(
             "if not asked then asked = true Util.Log('[web] asking at frame ' .. Engine.Time.FrameCount)",
-            $"    for i = 1, {Count} do Game.WebRequest.RequestWebByGet('{server.Url("/b/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text) end) end",
+            $"    for i = 1, {Count} do Game.WebRequest.RequestWebByGet('{server.Url("/b/")}' .. i, function(text) answered = answered + 1 Util.Log('[web] answer ' .. #text .. ' at frame ' .. Engine.Time.FrameCount) end) end",
             "end",
             $"if answered == {Count} then Util.Log('[web] all answered') os.exit(0) end");
         var stats = Path.Combine(_scratch.FullName, "frames.csv");
@@ -188,12 +185,14 @@ public sealed class HostileWebAnswerTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(Count, CountOf(run.All, $"[web] answer {Size}"));
+        // the frame's share: two answers of just under half of it go together, and never a third
+        var handed = System.Text.RegularExpressions.Regex.Matches(run.All, $@"\[web\] answer {Size} at frame (\d+)")
+            .GroupBy(m => m.Groups[1].Value).Select(g => g.Count()).ToList();
+        Assert.True(handed.Max() == Game.WebRequest.HandedBytesPerFrame / Size && handed.Count >= Count / 2, $"answers handed in frames: {string.Join(", ", handed)}");
         var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
-            .Select(c => double.Parse(c[2], CultureInfo.InvariantCulture)).ToList();
-        // about 20 ms on a quiet machine and under 50 ms with every core busy twice over (one frame of all thirty, each
-        // decoded into a string, took 197 ms); the bound leaves a slower machine beside the other test assemblies room
-        Assert.True(frames.Max() < 100, $"a frame of {frames.Max()} ms");
+        var worst = TickCpuAfter(stats, start).Max(f => f.Ms);
+        // one tick of all thirty, each decoded into a string, ran 197 ms
+        Assert.True(worst < 100, $"a tick of {worst} ms of CPU");
     }
 
     // an answer of the largest size of which no byte is UTF-8: each becomes a replacement character in the script,
@@ -219,11 +218,9 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Equal(1, CountOf(run.All, "[web] text right"));
         var start = int.Parse(System.Text.RegularExpressions.Regex.Match(run.All, @"\[web\] asking at frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var frames = File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > start)
-            .Select(c => (Frame: c[0], Ms: double.Parse(c[1], CultureInfo.InvariantCulture))).ToList();
-        var worst = frames.MaxBy(f => f.Ms);
-        // about 30 ms on a quiet machine, where the repair on the frame made one of 2.5 s
-        Assert.True(worst.Ms < 100, $"frame {worst.Frame} took {worst.Ms} ms");
+        var worst = TickCpuAfter(stats, start).MaxBy(f => f.Ms);
+        // the repair on the frame made a tick of 2.5 s
+        Assert.True(worst.Ms < 100, $"the tick of frame {worst.Frame} ran {worst.Ms} ms of CPU");
     }
 
     // the launcher's texts for the scripts, each near the largest a text may be, with white space at its ends: they
@@ -541,6 +538,11 @@ public sealed class HostileWebAnswerTests : IDisposable
         Assert.Contains($"[web] two {Two}", run.All);
         Assert.DoesNotContain("[web] a slow one came", run.All);
     }
+
+    // the CPU time the main thread ran in each tick after a frame, from the --stats file
+    private static List<(string Frame, double Ms)> TickCpuAfter(string stats, int frame) =>
+        File.ReadLines(stats).Skip(1).Select(l => l.Split(',')).Where(c => int.Parse(c[0], CultureInfo.InvariantCulture) > frame)
+            .Select(c => (c[0], double.Parse(c[10], CultureInfo.InvariantCulture))).ToList();
 
     private static int CountOf(string text, string what)
     {

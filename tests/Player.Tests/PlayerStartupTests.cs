@@ -46,8 +46,12 @@ public sealed class PlayerStartupTests : IDisposable
         Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) >= double.Parse(last[1], System.Globalization.CultureInfo.InvariantCulture), lines[^1]);
         Assert.Contains("[Stats] 40 frames: tick median", run.Output + run.Errors);
         // the heap and the memory ledger are counts of bytes, never below zero; the default font's faces are charged
-        Assert.All(lines.Skip(1), l => Assert.True(l.Split(',')[8..].All(c => long.Parse(c, System.Globalization.CultureInfo.InvariantCulture) >= 0), l));
+        Assert.All(lines.Skip(1), l => Assert.True(l.Split(',')[8..10].All(c => long.Parse(c, System.Globalization.CultureInfo.InvariantCulture) >= 0), l));
         Assert.True(long.Parse(last[9], System.Globalization.CultureInfo.InvariantCulture) > 0, lines[^1]);
+        // the main thread's CPU time in a tick is never more than the tick took, and the ticks did run on it
+        static double Ms(string column) => double.Parse(column, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.All(lines.Skip(1), l => Assert.True(Ms(l.Split(',')[10]) is var cpu && cpu >= 0 && cpu <= Ms(l.Split(',')[1]) + 0.01, l));
+        Assert.True(lines.Skip(1).Sum(l => Ms(l.Split(',')[10])) > 0, string.Join("\n", lines));
         Assert.Contains("memory ledger at its peak", run.Output + run.Errors);
     }
 

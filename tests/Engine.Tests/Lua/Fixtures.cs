@@ -139,7 +139,7 @@ public static class Maths
     /// <summary>Runs the calling thread for the CPU time given, then holds it off the CPU: a call past its limit that then waits.</summary>
     public static void WorkThenRest(int workMilliseconds, int restMilliseconds)
     {
-        var clock = Engine.Lua.ThreadCpuClock.OfThisThread();
+        var clock = Engine.ThreadCpuClock.OfThisThread();
         long until = clock.Now() + workMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000;
         while (clock.Now() < until)
         {

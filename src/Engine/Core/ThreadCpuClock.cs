@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Engine.Lua;
+namespace Engine;
 
 /// <summary>
 /// The CPU time one system thread has run, read from any thread: how long a script's call has run, or how far a
-/// stopped one got, whatever the machine gave it. Where the system gives no such clock, wall-clock time stands in.
+/// stopped one got, or what a frame cost its thread, whatever the machine gave it. Where the system gives no such clock, wall-clock time stands in.
 /// </summary>
-internal sealed unsafe class ThreadCpuClock
+public sealed unsafe class ThreadCpuClock
 {
     private static readonly delegate* unmanaged[Cdecl]<nuint, int*, int> GetCpuClockId;
     private static readonly delegate* unmanaged[Cdecl]<int, TimeSpec*, int> GetTime;
