@@ -19,7 +19,9 @@ internal static unsafe class LargeBlocks
     public static void* MakeTouched(long length, out nuint size)
     {
         size = (nuint)length + StringSlack;
+        #pragma warning disable RS0030 // a string's block, counted in the scripts' heap it is made for
         var block = (byte*)NativeMemory.Alloc(size);
+        #pragma warning restore RS0030
         for (nuint at = 0; at < size; at += PageBytes) block[at] = 0;
         return block;
     }

@@ -195,10 +195,14 @@ public sealed unsafe partial class LuaState
         heap->ScriptCeiling = limit > long.MaxValue - reserve / 4 ? long.MaxValue : limit + reserve / 4;
     }
 
+    #pragma warning disable RS0030 // the state's own account, a few bytes
     private static HeapAccount* NewHeapAccount() => (HeapAccount*)NativeMemory.AllocZeroed((nuint)sizeof(HeapAccount));
+    #pragma warning restore RS0030
 
     // the state's calls are counted from its first: until the native watch gives a slot, the state has its own
+    #pragma warning disable RS0030 // the state's own slot, a few bytes
     private static NativeScriptWatch.Slot* NewOwnSlot() => (NativeScriptWatch.Slot*)NativeMemory.AllocZeroed((nuint)sizeof(NativeScriptWatch.Slot));
+    #pragma warning restore RS0030
 
     // Called once the runtime has run: from here on every allocation is counted, the blocks made so far included
     // (the same C heap holds them, so the counting allocator may grow and free them too).
@@ -616,9 +620,11 @@ public sealed unsafe partial class LuaState
         long grown = (long)newSize - old;
         if (grown > 0 && heap->Used + grown > heap->Limit && !GrantsPastLimit(heap, grown)) return null;
         // a string made into the block offered for it, whose pages are memory already
+        #pragma warning disable RS0030 // the scripts' heap itself, counted in its account
         var moved = block == null && heap->Offered != null && newSize <= heap->OfferedSize && heap->OfferedSize - newSize <= LargeBlocks.StringSlack
             ? TakeOffered(heap)
             : NativeMemory.Realloc(block, newSize);
+        #pragma warning restore RS0030
         if (moved == null) return null;
         heap->Used += grown;
         if (heap->Used > heap->Peak) heap->Peak = heap->Used;

@@ -76,7 +76,9 @@ internal static unsafe partial class LuaStrings
             return;
         }
         // repaired into a block outside the managed heap, sized for the worst: only the pages written become memory
+        #pragma warning disable RS0030 // the repair's copy within this call, freed before it returns
         var repaired = (byte*)NativeMemory.Alloc((nuint)Utf8Replacement.MostBytes(utf8.Length));
+        #pragma warning restore RS0030
         try
         {
             long length = Utf8Replacement.Repair(utf8, repaired);
@@ -102,7 +104,9 @@ internal static unsafe partial class LuaStrings
 
     private static void PushLarge(IntPtr l, string value, int length)
     {
+        #pragma warning disable RS0030 // the string's bytes within this call, freed before it returns
         var bytes = (byte*)NativeMemory.Alloc((nuint)length);
+        #pragma warning restore RS0030
         try
         {
             Encoding.UTF8.GetBytes(value, new Span<byte>(bytes, length));

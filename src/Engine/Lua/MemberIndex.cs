@@ -51,7 +51,9 @@ internal static unsafe class MemberIndex
     }
 
     /// <summary>What a failed member returns to the runtime's guard before its message, where no native call raises it.</summary>
+    #pragma warning disable RS0030 // one byte for the process's life
     internal static readonly IntPtr FailMark = (IntPtr)NativeMemory.Alloc(1);
+    #pragma warning restore RS0030
 
     /// <summary>
     /// Pushes a bound member as the scripts call it: a closure over the managed function that runs it in the host's

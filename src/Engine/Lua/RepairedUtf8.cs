@@ -20,7 +20,9 @@ internal sealed unsafe class RepairedUtf8 : IDisposable
     {
         _sourceLength = sourceLength;
         _account = ledger.Open("a text repaired for the scripts", LedgerKind.Own);
+        #pragma warning disable RS0030 // charged to the text's account as the repair writes it
         _bytes = (byte*)NativeMemory.Alloc((nuint)Utf8Replacement.MostBytes(sourceLength));
+        #pragma warning restore RS0030
     }
 
     ~RepairedUtf8()
@@ -46,7 +48,9 @@ internal sealed unsafe class RepairedUtf8 : IDisposable
     }
 
     /// <summary>The repair is whole: the block keeps its bytes and no more.</summary>
+    #pragma warning disable RS0030 // charged to the text's account as the repair writes it
     public void Trim() => _bytes = (byte*)NativeMemory.Realloc(_bytes, (nuint)Math.Max(1, _length));
+    #pragma warning restore RS0030
 
     public void Dispose()
     {

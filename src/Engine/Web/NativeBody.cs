@@ -22,7 +22,9 @@ internal sealed unsafe class NativeBody : MemoryManager<byte>
     public void Resize(int capacity)
     {
         ObjectDisposedException.ThrowIf(_freed, this);
+        #pragma warning disable RS0030 // the body, charged by its handler before it grows
         _bytes = (byte*)NativeMemory.Realloc(_bytes, (nuint)capacity);
+        #pragma warning restore RS0030
         _capacity = capacity;
     }
 

@@ -61,7 +61,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
                 // a face whose pictures or colour layers stand in for its outlines draws the glyphs they lack from its outlines
                 if (FaceTables.HasPicturesOverOutlines(bytes))
                 {
+                    #pragma warning disable RS0030 // charged with the font's faces
                     using var outlines = SKData.CreateCopy(data.Data, data.Size);
+                    #pragma warning restore RS0030
                     FaceTables.HidePictures(Writable(outlines));
                     _outlines = new Face(outlines, name);
                 }
@@ -91,7 +93,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length > MaxFaceBytes) throw TooLarge(name, data.Length);
+        #pragma warning disable RS0030 // charged with the font's faces
         return SKData.CreateCopy(data);
+        #pragma warning restore RS0030
     }
 
     // the face's bytes are the library's memory until a typeface is made of them, and are changed only before that
@@ -144,7 +148,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
         using var file = Engine.PlainFile.OpenRead(path);
         if (file.Length > MaxFaceBytes) throw TooLarge(name, file.Length);
         // read straight into the memory the library keeps: a face of a hundred megabytes makes no managed garbage
+        #pragma warning disable RS0030 // charged with the font's faces
         var data = SKData.Create(file.Length);
+        #pragma warning restore RS0030
         try
         {
             file.ReadExactly(Writable(data));
@@ -230,7 +236,9 @@ public sealed partial class SkiaGlyphRasterizer : IGlyphRasterizer, IDisposable
             var side = (Width: Math.Max(width, _canvasBitmap?.Width ?? 0), Height: Math.Max(height, _canvasBitmap?.Height ?? 0));
             _canvas?.Dispose();
             _canvasBitmap?.Dispose();
+            #pragma warning disable RS0030 // a canvas of one glyph's picture, which is bounded
             _canvasBitmap = new SKBitmap(side.Width, side.Height, SKColorType.Alpha8, SKAlphaType.Premul);
+            #pragma warning restore RS0030
             _canvas = new SKCanvas(_canvasBitmap);
         }
         var pixels = (byte*)_canvasBitmap.GetPixels();
