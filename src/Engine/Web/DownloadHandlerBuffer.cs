@@ -160,7 +160,15 @@ public class DownloadHandlerBuffer : DownloadHandler
     private protected byte[] Body()
     {
         if (_data != null) return _data;
-        return _data = _native == null && _length == _buffer.Length ? _buffer : Kept().ToArray();
+        TrimBuffer();
+        return _data = _native == null ? _buffer : Kept().ToArray();
+    }
+
+    // a buffer in the managed heap larger than the body is copied to the body's length and let go, so the handler
+    // holds one array, within its charge
+    private void TrimBuffer()
+    {
+        if (_native == null && _buffer.Length > _length) _buffer = _buffer.AsSpan(0, _length).ToArray();
     }
 
     internal override async ValueTask BeginAsync(long? contentLength, TransferChannel channel, CancellationToken cancellation)
@@ -246,12 +254,17 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
-    // the body is over: it grows no more, and of the room it took it keeps what its buffer holds
+    // the body is over: it grows no more, and of the room it took it keeps what its buffer holds; a whole body's
+    // buffer is cut to it here, on the worker, not when the caller first reads it
     internal override void End(bool whole)
     {
         EndHold();
         EndLease();
-        lock (_roomGate) _account?.Settle(Math.Max(_length, _native?.Capacity ?? _buffer.Length));
+        lock (_roomGate)
+        {
+            if (whole) TrimBuffer();
+            _account?.Settle(Math.Max(_length, _native?.Capacity ?? _buffer.Length));
+        }
     }
 
     private void JudgeHoldFromNow()
@@ -280,7 +293,7 @@ public class DownloadHandlerBuffer : DownloadHandler
             if (unfilled <= 0) return;
             _gaveBackAhead = true;
             if (_native != null) _native.Resize(_length);
-            else if (_buffer.Length > _length) _buffer = _buffer.AsSpan(0, _length).ToArray();
+            else TrimBuffer();
             account.Give(unfilled);
         }
     }

@@ -128,6 +128,29 @@ public sealed class GrowingAnswersTests
         Assert.Equal(0, ledger.HeldBytes);
     }
 
+    // a body kept in the managed heap doubles its buffer as it grows: once over, it is held in one array of its own
+    // length, the one handed out, charged exactly, and its caller's read copies nothing
+    [Fact]
+    public void An_answer_with_no_length_is_kept_in_one_array_of_its_length_charged_as_such()
+    {
+        var ledger = Ledger(new FakeTimeProvider());
+        var body = WebTestKit.Pattern(3 * Mebibyte + 12345);
+        using var server = new LoopbackHttpServer(x => WithoutLengthAsync(x, body));
+
+        using var request = WebTestKit.Run(Get(server.Url("/grown"), ledger, new MainThreadDispatcher()));
+
+        Assert.True(request.Result == WebRequestResult.Success, request.Error);
+        Assert.Equal(body.Length, ledger.HeldBytes);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var data = request.Data;
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.Equal(body, data);
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(request.BodyMemory, out var kept));
+        Assert.Same(data, kept.Array);
+        request.Dispose();
+        Assert.Equal(0, ledger.HeldBytes);
+    }
+
     // the last step of room is cut to what the room has left, so a body as long as the room fits in it; a byte more
     // is more than an answer may hold
     [Theory]
