@@ -183,8 +183,8 @@ public static partial class ExclusiveFile
     private const FilePermissions NewFileMode = FilePermissions.S_IRUSR | FilePermissions.S_IWUSR | FilePermissions.S_IRGRP | FilePermissions.S_IROTH;
 
     // flock's operations, the same numbers on every Unix
-    private const int LockShared = 1, LockExclusive = 2, LockNoWait = 4;
+    internal const int LockShared = 1, LockExclusive = 2, LockNoWait = 4;
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int FLock(int descriptor, int operation);
+    internal static partial int FLock(int descriptor, int operation);
 }

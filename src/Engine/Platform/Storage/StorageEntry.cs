@@ -27,7 +27,7 @@ public static partial class StorageEntry
         return Syscall.lstat(path, out var status) == 0 ? KindOf(status.st_mode) : EntryKind.None;
     }
 
-    private static void RefuseNul(string path)
+    internal static void RefuseNul(string path)
     {
         if (path.Contains('\0')) throw new ArgumentException("A path holds a NUL character: " + path.Replace("\0", "\\0", StringComparison.Ordinal), nameof(path));
     }
