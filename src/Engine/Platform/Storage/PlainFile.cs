@@ -6,8 +6,9 @@ namespace Engine;
 
 /// <summary>
 /// The one way the client opens a file to read it, from the content, the storage or the system's faces: only what is,
-/// or a link leads to, no FIFO, socket or device (<see cref="StorageEntry.RequireReadable"/>), whose opening or
-/// reading could wait for ever, so no such entry blocks a start; it is refused naming the path.
+/// or a link leads to, no FIFO, socket or device, whose opening or reading could wait for ever, so no such entry
+/// blocks a start; it is refused naming the path. On Unix what was opened is judged, so nothing swapped in after a
+/// look is read; Windows, whose opens cannot be judged before they wait, looks first (<see cref="StorageEntry.RequireReadable"/>).
 /// </summary>
 public static class PlainFile
 {
@@ -53,7 +54,8 @@ public static class PlainFile
         if (!OperatingSystem.IsWindows())
         {
             var handle = OpenOnUnix(path, FileShare.Read);
-            if ((options & FileOptions.SequentialScan) != 0) Syscall.posix_fadvise((int)handle.DangerousGetHandle(), 0, 0, PosixFadviseAdvice.POSIX_FADV_SEQUENTIAL);
+            // the runtime's own hint for a read front to back, which only Linux takes
+            if (OperatingSystem.IsLinux() && (options & FileOptions.SequentialScan) != 0) Syscall.posix_fadvise((int)handle.DangerousGetHandle(), 0, 0, PosixFadviseAdvice.POSIX_FADV_SEQUENTIAL);
             return handle;
         }
         StorageEntry.RequireReadable(path);
