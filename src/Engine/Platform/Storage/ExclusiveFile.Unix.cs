@@ -77,7 +77,7 @@ public static partial class ExclusiveFile
     /// <summary>Whether a plain file at the path is locked by another: looked at with a shared lock, let go of at once.</summary>
     private static bool IsHeldElsewhere(string path)
     {
-        if (KindAt(path) != EntryKind.Regular) return false;
+        if (StorageEntry.KindAt(path) != EntryKind.Regular) return false;
         using var probe = Open(path, OpenFlags.O_RDONLY | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC, 0);
         if (probe.IsInvalid || !IsPlainFileAt(probe, path)) return false;
         return FLock(Descriptor(probe), LockShared | LockNoWait) != 0 && LastError() == Errno.EWOULDBLOCK;
@@ -86,14 +86,14 @@ public static partial class ExclusiveFile
     private static (Attempt, SafeFileHandle?) TryLockPlainFile(string path)
     {
         // a device is never opened: what opening it does is the device's
-        var kind = KindAt(path);
+        var kind = StorageEntry.KindAt(path);
         if (kind is not (EntryKind.None or EntryKind.Regular)) return (Attempt.NotLockable, null);
         var handle = Open(path, OpenFlags.O_RDWR | OpenFlags.O_CREAT | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC, NewFileMode);
         if (handle.IsInvalid)
         {
             var error = LastError();
             handle.Dispose();
-            if (KindAt(path) == EntryKind.None) throw new IOException("The lock file " + path + " cannot be made: " + Described(error));
+            if (StorageEntry.KindAt(path) == EntryKind.None) throw new IOException("The lock file " + path + " cannot be made: " + Described(error));
             return (Attempt.NotLockable, null);
         }
         var locked = TryLock(handle, path);
@@ -117,13 +117,13 @@ public static partial class ExclusiveFile
     /// </summary>
     private static bool Replace(string path)
     {
-        var kind = KindAt(path);
+        var kind = StorageEntry.KindAt(path);
         using var old = kind == EntryKind.Regular ? Open(path, OpenFlags.O_RDONLY | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC, 0) : null;
         // a file this user may only read (made read-only) can still be locked by a program that reads it
         if (old is { IsInvalid: false } && TryLock(old, path) == Attempt.HeldElsewhere) return false;
         var temp = path + ReplacementSuffix;
-        if (KindAt(temp) == EntryKind.Folder) Directory.Delete(temp, recursive: true);
-        else if (KindAt(temp) != EntryKind.None) File.Delete(temp);
+        if (StorageEntry.KindAt(temp) == EntryKind.Folder) Directory.Delete(temp, recursive: true);
+        else if (StorageEntry.KindAt(temp) != EntryKind.None) File.Delete(temp);
         using (var fresh = Open(temp, OpenFlags.O_RDWR | OpenFlags.O_CREAT | OpenFlags.O_EXCL | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC, NewFileMode))
         {
             if (fresh.IsInvalid) throw new IOException("The lock file " + path + " cannot be made: " + Described(LastError()));
@@ -159,19 +159,6 @@ public static partial class ExclusiveFile
         && (open.st_mode & FilePermissions.S_IFMT) == FilePermissions.S_IFREG
         && open.st_dev == atPath.st_dev && open.st_ino == atPath.st_ino;
 
-    /// <summary>What stands at the path, its last link not followed.</summary>
-    private static EntryKind KindAt(string path)
-    {
-        if (Syscall.lstat(path, out var status) != 0) return EntryKind.None;
-        return (status.st_mode & FilePermissions.S_IFMT) switch
-        {
-            FilePermissions.S_IFREG => EntryKind.Regular,
-            FilePermissions.S_IFDIR => EntryKind.Folder,
-            FilePermissions.S_IFLNK => EntryKind.Link,
-            _ => EntryKind.Special,
-        };
-    }
-
     private static SafeFileHandle Open(string path, OpenFlags flags, FilePermissions mode) => new(Syscall.open(path, flags, mode), ownsHandle: true);
 
     private static int Descriptor(SafeFileHandle handle) => (int)handle.DangerousGetHandle();
@@ -183,8 +170,8 @@ public static partial class ExclusiveFile
     private const FilePermissions NewFileMode = FilePermissions.S_IRUSR | FilePermissions.S_IWUSR | FilePermissions.S_IRGRP | FilePermissions.S_IROTH;
 
     // flock's operations, the same numbers on every Unix
-    private const int LockShared = 1, LockExclusive = 2, LockNoWait = 4;
+    internal const int LockShared = 1, LockExclusive = 2, LockNoWait = 4;
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static partial int FLock(int descriptor, int operation);
+    internal static partial int FLock(int descriptor, int operation);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Mono.Unix.Native;
 
 namespace Engine;
@@ -16,7 +15,7 @@ public enum EntryKind
 }
 
 /// <summary>The kind of a storage entry, as the system's lstat tells it (through Mono.Unix on Unix).</summary>
-public static partial class StorageEntry
+public static class StorageEntry
 {
     /// <exception cref="ArgumentException">The path holds a NUL, which the system would read as its end.</exception>
     public static EntryKind KindAt(string path)
@@ -27,7 +26,7 @@ public static partial class StorageEntry
         return Syscall.lstat(path, out var status) == 0 ? KindOf(status.st_mode) : EntryKind.None;
     }
 
-    private static void RefuseNul(string path)
+    internal static void RefuseNul(string path)
     {
         if (path.Contains('\0')) throw new ArgumentException("A path holds a NUL character: " + path.Replace("\0", "\\0", StringComparison.Ordinal), nameof(path));
     }
@@ -82,24 +81,4 @@ public static partial class StorageEntry
         return info.LinkTarget == null && info.Exists && info.Length == held.Length
                && info.LastWriteTimeUtc == File.GetLastWriteTimeUtc(held.SafeFileHandle);
     }
-
-    // The storage lock's own look at its file through the runtime's shim; it moves to Mono.Unix with the lock, and
-    // nothing else here uses these.
-    internal const int TypeMask = 0xF000, RegularType = 0x8000;
-
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct FileStatus
-    {
-        public int Flags;
-        public int Mode;
-        public uint Uid;
-        public uint Gid;
-        public long Size;
-        public long ATime, ATimeNsec, MTime, MTimeNsec, CTime, CTimeNsec, BirthTime, BirthTimeNsec;
-        public long Dev, RDev, Ino;
-        public uint UserFlags;
-    }
-
-    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
-    internal static partial int LStat(string path, out FileStatus status);
 }

@@ -12,8 +12,12 @@ public sealed class SameFileTests : IDisposable
 {
     private readonly DirectoryInfo _scratch = Directory.CreateTempSubdirectory("same-file-");
 
+    // the reading end of a FIFO a test holds open, as a program reading it would
+    private int _reader = -1;
+
     public void Dispose()
     {
+        if (_reader >= 0) Syscall.close(_reader);
         Chattr("-i", File);
         _scratch.Delete(recursive: true);
     }
@@ -181,7 +185,7 @@ public sealed class SameFileTests : IDisposable
     public static TheoryData<string, bool> Refusals => new()
     {
         { "a plain file", false }, { "nothing", false },
-        { "a write-protected file", true }, { "a link", true }, { "a FIFO", true }, { "a folder", true },
+        { "a write-protected file", true }, { "a link", true }, { "a FIFO", true }, { "a FIFO a program reads", true }, { "a folder", true },
     };
 
     [Theory]
@@ -200,6 +204,11 @@ public sealed class SameFileTests : IDisposable
                 break;
             case "a link": System.IO.File.CreateSymbolicLink(File, At("outside.xml")); break;
             case "a FIFO": MakeFifo(File); break;
+            case "a FIFO a program reads":
+                MakeFifo(File);
+                _reader = Syscall.open(File, OpenFlags.O_RDONLY | OpenFlags.O_NONBLOCK);
+                Assert.True(_reader >= 0);
+                break;
             case "a folder": Directory.CreateDirectory(File); break;
         }
 

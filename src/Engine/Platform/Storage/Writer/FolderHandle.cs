@@ -155,8 +155,8 @@ internal sealed class FolderHandle : IDisposable
 
     /// <summary>
     /// Why the file at <paramref name="name"/> cannot be opened to write as it stands (its mode, an immutable flag, a
-    /// read-only file system; a link, FIFO or folder there), or null: it can be, or nothing stands there. It is opened
-    /// and closed, nothing written.
+    /// read-only file system; a link, FIFO or folder there), or null: it can be, or nothing stands there. A plain file is
+    /// opened and closed, nothing written; a FIFO, socket or device is refused unopened.
     /// </summary>
     public string? WriteRefusal(string name)
     {
@@ -173,6 +173,10 @@ internal sealed class FolderHandle : IDisposable
                 return e.Message;
             }
         }
+        // a FIFO or a device is never opened: a write end opened and closed is an end of input to a FIFO's reader,
+        // and what opening a device does is the device's
+        if (KindOf(name) == EntryKind.Special)
+            return $"The file {Of(name)} cannot be opened to write: it is no plain file (a FIFO, a socket or a device stands there)";
         int fd = Syscall.openat(Fd, name, OpenFlags.O_WRONLY | OpenFlags.O_NOFOLLOW | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC);
         if (fd >= 0)
         {
