@@ -29,7 +29,9 @@ public static class MediaTools
         foreach (var argument in arguments) info.ArgumentList.Add(argument);
         try
         {
+            #pragma warning disable RS0030 // the decoders write nothing: what they make comes back on their output
             return Process.Start(info) ?? throw new VideoException($"[Video] Could not start {program}.");
+            #pragma warning restore RS0030
         }
         catch (System.ComponentModel.Win32Exception e)
         {

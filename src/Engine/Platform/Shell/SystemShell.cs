@@ -18,11 +18,15 @@ public static class SystemShell
         }
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
         {
+            #pragma warning disable RS0030 // the system's opener shows the file; it is handed nothing to write
             using var started = Process.Start(new ProcessStartInfo(path) { UseShellExecute = true });
+            #pragma warning restore RS0030
             return;
         }
         var opener = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         opener.ArgumentList.Add(path);
+        #pragma warning disable RS0030 // the system's opener shows the file; it is handed nothing to write
         using var process = Process.Start(opener);
+        #pragma warning restore RS0030
     }
 }

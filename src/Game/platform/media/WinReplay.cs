@@ -334,7 +334,9 @@ public class WinReplay : Behaviour
             };
             // the encoder writes the video itself: what stood there goes first, as itself
             Own(output).Clear();
+            #pragma warning disable RS0030 // the encoder opens its output itself, at the place cleared just before
             process.Start();
+            #pragma warning restore RS0030
             Debug.Log("Command:" + command);
             Debug.Log("FileName:" + info.FileName);
             process.BeginOutputReadLine();
