@@ -295,7 +295,27 @@ public sealed class Shader
         return id;
     }
 
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
+    /// <summary>The most keywords the global set holds.</summary>
+    public const int MaxGlobalKeywords = 1024;
+
+    /// <summary>The longest keyword the global set takes: the longest name a shader's source may give.</summary>
+    public const int MaxKeywordChars = 1024;
+
+    // The global set outlives every handle a script has, so it is bounded by count and length rather than charged to
+    // a heap: two megabytes at most.
+    /// <exception cref="ArgumentException">The keyword is longer than <see cref="MaxKeywordChars"/>, or it would be one more than <see cref="MaxGlobalKeywords"/>.</exception>
+    public static void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        var global = GlobalKeywords;
+        if (global.Contains(keyword)) return;
+        if (keyword.Length > MaxKeywordChars)
+            throw new ArgumentException($"A global keyword of {keyword.Length} characters is refused: one has at most {MaxKeywordChars}.", nameof(keyword));
+        if (global.Count >= MaxGlobalKeywords)
+            throw new ArgumentException($"The global keyword \"{keyword}\" is refused: the global set holds at most {MaxGlobalKeywords}.", nameof(keyword));
+        global.Add(keyword);
+    }
+
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
 
