@@ -180,7 +180,7 @@ public sealed class HeldMeshMemoryTests : IDisposable
     }
 
     [Fact]
-    public void The_global_keywords_are_bounded_by_count_and_by_length_refused_by_name()
+    public void The_global_keywords_are_bounded_by_count_and_by_length_and_property_names_by_length_refused_by_name()
     {
         // a loop of the test's own, whose global set no other test fills
         _ = new EngineLoop();
@@ -192,8 +192,11 @@ public sealed class HeldMeshMemoryTests : IDisposable
         Assert.True(Shader.IsKeywordEnabled("one more"));
 
         Assert.Equal("true nil", Attempt("Engine.Shader.DisableKeyword('K2')"));
-        Assert.Equal($"false chunk:1: A global keyword of {Shader.MaxKeywordChars + 1} characters is refused: one has at most {Shader.MaxKeywordChars}. (Parameter 'keyword')",
-            Attempt($"Engine.Shader.EnableKeyword(string.rep('k', {Shader.MaxKeywordChars + 1}))"));
+        // a property name, kept for the process's life, the same
+        Assert.Equal($"false chunk:1: A shader property name of {Shader.MaxNameChars + 1} characters is refused: one has at most {Shader.MaxNameChars}. (Parameter 'name')",
+            Attempt($"Engine.Shader.SetGlobalFloat(string.rep('p', {Shader.MaxNameChars + 1}), 1)"));
+        Assert.Equal($"false chunk:1: A global keyword of {Shader.MaxNameChars + 1} characters is refused: one has at most {Shader.MaxNameChars}. (Parameter 'keyword')",
+            Attempt($"Engine.Shader.EnableKeyword(string.rep('k', {Shader.MaxNameChars + 1}))"));
     }
 
     [Fact]
