@@ -5,8 +5,8 @@ using Engine.Tests.Lua;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Bound only in the states of the tests of what meshes, materials and the shaders' globals keep for a script.</summary>
-[LuaBindList(typeof(Mesh), typeof(Material), typeof(Shader))]
+/// <summary>Bound only in the states of the tests of what meshes, materials, textures and the shaders' globals keep for a script.</summary>
+[LuaBindList(typeof(Mesh), typeof(Material), typeof(Shader), typeof(Texture2D))]
 public static partial class HeldRenderingBindings;
 
 /// <summary>
@@ -177,6 +177,20 @@ public sealed class HeldMeshMemoryTests : IDisposable
 
         _lua.Run("mat = nil big = nil");
         Assert.InRange(Settled() - start, -Slack, Slack);
+    }
+
+    [Fact]
+    public void A_picture_that_fails_to_decode_leaves_the_held_texture_charged_for_the_pixels_it_kept()
+    {
+        _lua.Run("tex = Engine.Texture2D(4, 4)");
+        // a PNG whose header states 1000 x 1000, its checksum wrong and nothing after it
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0x03, 0xE8, 0, 0, 0x03, 0xE8, 8, 6, 0, 0, 0, 0, 0, 0, 0 };
+        Give(png);
+        long before = Settled();
+
+        Assert.Equal(false, _lua.Run("return tex:LoadImage(kept)"));
+        Assert.InRange(Settled() - before, -Slack, Slack);
+        Assert.Equal(4L, _lua.Run("return tex.Width"));
     }
 
     [Fact]
