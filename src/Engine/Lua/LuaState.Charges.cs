@@ -94,7 +94,8 @@ public sealed unsafe partial class LuaState
     {
         if (!_charges.TryGetValue(array, out var charge) || array.GetType().GetElementType() is not { IsValueType: false }) return;
         long grown = TextBytes(written) - TextBytes(array[index]);
-        if (grown != 0) MoveCharge(array, charge.Bytes + grown, TextIn(array, TextBytes(written) / 2));
+        // never below the array's own slots: a text the host put in an object array was not counted as it entered
+        if (grown != 0) MoveCharge(array, Math.Max(charge.Bytes + grown, (long)array.Count * IntPtr.Size), TextIn(array, TextBytes(written) / 2));
     }
 
     private static Func<long, string> TextIn(object array, long chars) => _ => $"a text of {chars} characters in {Describe(array)}";

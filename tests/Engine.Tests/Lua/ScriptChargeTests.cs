@@ -143,6 +143,12 @@ public sealed class ScriptChargeTests : IDisposable
         int written = kept.Count(text => text != null);
         Assert.InRange(written, 1, 7);
         Assert.Null(kept[written]);
+
+        // a text the host put in an object array, which entered uncounted, gives no room back as it is written over
+        using (var keep = State.GetFunction("keep")!) keep.Call(new object?[] { new string('h', 1 << 20), null });
+        before = Settled();
+        _lua.Run("kept[0] = nil");
+        Assert.InRange(Settled() - before, -Slack, Slack);
     }
 
     [Fact]
