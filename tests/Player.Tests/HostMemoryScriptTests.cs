@@ -7,7 +7,8 @@ namespace Player.Tests;
 /// watch's C helper and without it, under a heap of 64 MB: a texture of 16384 x 16384 applied and read back, the UTF-16
 /// of a 30 MB text kept sixteen times or dropped sixty times, a buffer resized to a gigabyte and touched, a sound clip
 /// of two gigabytes, sixteen meshes kept with a million vertices each, a log format whose widths would make five
-/// million characters, and a preference of two million characters. Each is
+/// million characters, a preference of two million characters, and shader property names past the most the process
+/// keeps. Each is
 /// refused where its bytes would be made, with the heap's message naming them at the script's line; the game goes on
 /// and the run ends as asked, and the Player's resident size stays within the scripts' cap above a run whose script
 /// makes only its own text.
@@ -53,6 +54,9 @@ public sealed class HostMemoryScriptTests : IDisposable, IClassFixture<HostMemor
                     "The format makes 4999995 characters or more; a script's makes at most 4194304.");
                 shapes.Add(build, "Engine.PlayerPrefs.SetString('big', ('x'):rep(1 << 21))",
                     "The preference \"big\" of 2097155 characters is refused: one holds at most 1048576.");
+                shapes.Add(build, "for i = 1, Engine.Shader.MaxPropertyNames do if not pcall(Engine.Shader.PropertyToID, 'p' .. i) then break end end " +
+                    "Engine.Shader.PropertyToID('one more')",
+                    "The shader property name \"one more\" is refused: the names number at most 8192. (Parameter 'name')");
             }
             return shapes;
         }

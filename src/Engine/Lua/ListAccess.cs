@@ -51,7 +51,9 @@ internal static class ListAccess
             if (context.Lua.Type(2) != LuaType.Number)
                 throw new LuaException($"{Describe(list)} has no field '{context.Lua.ToString(2, false)}' to assign");
             int index = CheckIndex(context, list);
-            list[index] = Convert(context, list);
+            var value = Convert(context, list);
+            context.State.Writing(list, index, value);
+            list[index] = value;
             context.PushTrue();
             return 1;
         }

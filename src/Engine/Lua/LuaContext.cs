@@ -282,7 +282,8 @@ public struct LuaContext
         // a table's length is a border, which a few items can place past any count it holds
         long length = lua.RawLen(table);
         if (length > Array.MaxLength) throw new LuaException($"bad argument #{index} (a table of {length} items is past the longest array)");
-        LuaState.JudgeForScript(length * Unsafe.SizeOf<T>(), static bytes => $"an array of {bytes / Unsafe.SizeOf<T>()} {typeof(T).Name}");
+        long bytes = length * Unsafe.SizeOf<T>();
+        LuaState.JudgeForScript(bytes, static bytes => $"an array of {bytes / Unsafe.SizeOf<T>()} {typeof(T).Name}");
         var result = new T[length];
         for (int i = 0; i < result.Length; i++)
         {
@@ -292,6 +293,9 @@ public struct LuaContext
                 if (!ListAccess.TryElement(this, lua.GetTop(), typeof(T), out var element))
                     throw new LuaException($"bad argument #{index} (item {i + 1}: {typeof(T).Name} expected, got {Describe(-1)})");
                 result[i] = (T)element!;
+                // each text is read into a copy of its own, however many items name it
+                long text = LuaState.TextBytes(element);
+                if (text > 0) LuaState.JudgeForScript(bytes += text, static _ => $"the texts of an array of {typeof(T).Name}");
             }
             finally
             {

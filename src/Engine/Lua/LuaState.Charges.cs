@@ -84,6 +84,24 @@ public sealed unsafe partial class LuaState
         if (!Holding(holder, bytes, what)) JudgeForScript(bytes, what);
     }
 
+    /// <summary>
+    /// A script writes <paramref name="written"/> at <paramref name="index"/> of an array it holds: the copy a text is
+    /// read into is the array's memory from then on (a table may name one large text many times), so the array's
+    /// charge moves by the texts' difference, a growth judged before the write.
+    /// </summary>
+    /// <exception cref="LuaException">The limit leaves no room for the text.</exception>
+    internal void Writing(System.Collections.IList array, int index, object? written)
+    {
+        if (!_charges.TryGetValue(array, out var charge) || array.GetType().GetElementType() is not { IsValueType: false }) return;
+        long grown = TextBytes(written) - TextBytes(array[index]);
+        // never below the array's own slots: a text the host put in an object array was not counted as it entered
+        if (grown != 0) MoveCharge(array, Math.Max(charge.Bytes + grown, (long)array.Count * IntPtr.Size), TextIn(array, TextBytes(written) / 2));
+    }
+
+    private static Func<long, string> TextIn(object array, long chars) => _ => $"a text of {chars} characters in {Describe(array)}";
+
+    internal static long TextBytes(object? value) => value is string text ? 2L * text.Length : 0;
+
     private bool MoveCharge(object holder, long bytes, Func<long, string> what)
     {
         if (!_charges.TryGetValue(holder, out var charge)) return false;

@@ -14,7 +14,11 @@ public sealed class Material : Object, Lua.IHoldsMemory
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
+    private const long KeywordOverhead = 48;
+
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    // what the keywords keep, for the heap of the scripts that hold this material
+    private long _keywordBytes;
     private Shader _shader;
     private int? _renderQueue;
 
@@ -84,8 +88,12 @@ public sealed class Material : Object, Lua.IHoldsMemory
         get => _keywords.Order(StringComparer.Ordinal).ToArray();
         set
         {
+            var keywords = new HashSet<string>(value ?? [], StringComparer.Ordinal);
+            long bytes = KeywordBytes(keywords);
+            Lua.LuaState.Holding(this, Properties.ItemBytes() + bytes, _ => $"the {keywords.Count} keywords of a material");
             _keywords.Clear();
-            foreach (var k in value ?? []) _keywords.Add(k);
+            _keywords.UnionWith(keywords);
+            _keywordBytes = bytes;
         }
     }
 
@@ -146,15 +154,29 @@ public sealed class Material : Object, Lua.IHoldsMemory
         return new Vector2(st.X, st.Y);
     }
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        if (_keywords.Contains(keyword)) return;
+        Lua.LuaState.Holding(this, Properties.ItemBytes() + _keywordBytes + KeywordBytes(keyword), _ => $"a keyword of {keyword.Length} characters on a material");
+        _keywords.Add(keyword);
+        _keywordBytes += KeywordBytes(keyword);
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (!_keywords.Remove(keyword)) return;
+        _keywordBytes -= KeywordBytes(keyword);
+        Lua.LuaState.Holding(this, Properties.ItemBytes() + _keywordBytes, static _ => "a material's keywords");
+    }
+
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Takes over the other material's values, keywords and render queue; the shader stays.</summary>
     public void CopyPropertiesFromMaterial(Material other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        Lua.LuaState.Holding(this, other.Properties.ItemBytes(), bytes => $"the arrays of a material ({bytes} bytes)");
+        Lua.LuaState.Making(this, other.Properties.ItemBytes() + other._keywordBytes, bytes => $"the arrays of a material ({bytes} bytes)");
         Properties.CopyFrom(other.Properties);
         ShaderKeywords = other.ShaderKeywords;
         _renderQueue = other._renderQueue;
@@ -165,12 +187,22 @@ public sealed class Material : Object, Lua.IHoldsMemory
     {
         ArgumentNullException.ThrowIfNull(values);
         var id = Shader.PropertyToID(name);
-        Lua.LuaState.Holding(this, Properties.ItemBytes() - Properties.ItemBytes(id) + bytes, _ => $"an array of {values.Length} {typeof(T).Name} on a material");
+        Lua.LuaState.Holding(this, Properties.ItemBytes() - Properties.ItemBytes(id) + bytes + _keywordBytes, _ => $"an array of {values.Length} {typeof(T).Name} on a material");
         Properties.Set(id, copy(values));
     }
 
-    // the arrays and matrices set on it, counted against the heap of the scripts that hold it
-    long Lua.IHoldsMemory.HeldBytes => Properties.ItemBytes();
+    // the arrays, matrices and keywords set on it, counted against the heap of the scripts that hold it
+    long Lua.IHoldsMemory.HeldBytes => Properties.ItemBytes() + _keywordBytes;
+
+    // a keyword's text and its slot in the set
+    private static long KeywordBytes(string keyword) => 2L * keyword.Length + KeywordOverhead;
+
+    private static long KeywordBytes(HashSet<string> keywords)
+    {
+        long bytes = 0;
+        foreach (var keyword in keywords) bytes += KeywordBytes(keyword);
+        return bytes;
+    }
 
     internal PropertyValue Lookup(int id)
     {

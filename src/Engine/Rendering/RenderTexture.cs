@@ -104,7 +104,17 @@ public sealed class RenderTexture : Texture, Lua.IHoldsMemory
         texture.IsTemporary = false;
         if (Active == texture) Active = null;
         FreeTemporaries.Add(texture);
+        // a caller that asks for a new size each time would keep every one it let go of
+        if (FreeTemporaries.Count > MaxFreeTemporaries)
+        {
+            var oldest = FreeTemporaries[0];
+            FreeTemporaries.RemoveAt(0);
+            Destroy(oldest);
+        }
     }
+
+    /// <summary>The most released temporaries kept for reuse; past it the one released first is destroyed.</summary>
+    public const int MaxFreeTemporaries = 16;
 
     long Lua.IHoldsMemory.HeldBytes => StorageBytes(_width, _height);
 

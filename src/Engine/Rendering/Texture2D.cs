@@ -193,7 +193,17 @@ public sealed class Texture2D : Texture, Lua.IHoldsMemory
     {
         ArgumentNullException.ThrowIfNull(data);
         JudgePicture(data);
-        var image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
+        RgbaImage image;
+        try
+        {
+            image = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data);
+        }
+        catch
+        {
+            // the charge moved to the size the header stated goes back to the pixels kept
+            Lua.LuaState.Holding(this, _pixels.LongLength, static _ => "the pixels a texture kept");
+            throw;
+        }
         _width = image.Width;
         _height = image.Height;
         // A decoded picture is plain RGBA whatever the texture held before.

@@ -114,6 +114,44 @@ public sealed class ScriptChargeTests : IDisposable
     }
 
     [Fact]
+    public void A_text_named_by_many_items_counts_once_for_each_copy_it_is_read_into()
+    {
+        State.HeapLimit = Settled() + (8 << 20);
+        _lua.Run("big = string.rep('x', 1 << 20)");
+
+        // a table naming one text of a megabyte sixty-four times stands for sixty-four copies of it
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal("false chunk:1: not enough memory for the texts of an array of String", _lua.Run(
+            "local t = {} for i = 1, 64 do t[i] = big end " +
+            "local ok, e = pcall(function() return Engine.Tests.Lua.Maths.Join(t) end) return tostring(ok) .. ' ' .. e:match('^(.-) %(')"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 32 << 20, "the copies were made past the room");
+
+        // written item by item into an array the script holds, each copy moves the array's charge
+        using (var keep = State.GetFunction("keep")!) keep.Call(new string?[64]);
+        long before = Settled();
+        _lua.Run("kept[0] = big");
+        Assert.InRange(Settled() - before, 2 << 20, (2 << 20) + Slack);
+        _lua.Run("kept[0] = 'small'");
+        Assert.InRange(Settled() - before, -Slack, Slack);
+
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal("false chunk:1: not enough memory for a text of 1048576 characters in an array of 64 String", _lua.Run(
+            "local ok, e = pcall(function() for i = 0, 63 do kept[i] = big end end) return tostring(ok) .. ' ' .. e:match('^(.-) %(')"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 32 << 20, "the copies were kept past the room");
+        // the write refused left its item as it was
+        var kept = (string?[])_lua.Run("return kept")!;
+        int written = kept.Count(text => text != null);
+        Assert.InRange(written, 1, 7);
+        Assert.Null(kept[written]);
+
+        // a text the host put in an object array, which entered uncounted, gives no room back as it is written over
+        using (var keep = State.GetFunction("keep")!) keep.Call(new object?[] { new string('h', 1 << 20), null });
+        before = Settled();
+        _lua.Run("kept[0] = nil");
+        Assert.InRange(Settled() - before, -Slack, Slack);
+    }
+
+    [Fact]
     public void Memory_a_script_holds_moves_its_charge_as_it_grows_and_shrinks_and_a_growth_past_the_room_is_refused()
     {
         long before = Settled();

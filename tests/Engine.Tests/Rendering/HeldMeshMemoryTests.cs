@@ -5,8 +5,8 @@ using Engine.Tests.Lua;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Bound only in the states of the tests of what meshes, materials and the shaders' globals keep for a script.</summary>
-[LuaBindList(typeof(Mesh), typeof(Material), typeof(Shader))]
+/// <summary>Bound only in the states of the tests of what meshes, materials, textures and the shaders' globals keep for a script.</summary>
+[LuaBindList(typeof(Mesh), typeof(Material), typeof(Shader), typeof(Texture2D))]
 public static partial class HeldRenderingBindings;
 
 /// <summary>
@@ -145,6 +145,72 @@ public sealed class HeldMeshMemoryTests : IDisposable
 
         _lua.Run("mat = nil kept = nil");
         Assert.InRange(Settled() - start, -Slack, Slack);
+    }
+
+    [Fact]
+    public void A_material_charges_its_keywords_gives_back_those_it_drops_and_refuses_one_past_the_room()
+    {
+        long start = Settled();
+        _lua.Run("mat = Engine.Material(Engine.Shader.Find('Unlit/Color')) big = string.rep('k', 1 << 20)");
+        long before = Settled();
+        _lua.Run("mat:EnableKeyword(big .. 'A') mat:EnableKeyword(big .. 'A')");
+        Assert.InRange(Settled() - before, (2L << 20) - Slack, (2L << 20) + Slack);
+        _lua.Run("mat:DisableKeyword(big .. 'A')");
+        Assert.InRange(Settled() - before, -Slack, Slack);
+
+        State.HeapLimit = before + (8 << 20);
+        Assert.Equal("false chunk:1: not enough memory for a keyword of 1048577 characters on a material",
+            Attempt("for i = 1, 64 do mat:EnableKeyword(big .. (i % 10)) end").Split(" (")[0]);
+        Assert.InRange(Settled() - before, 2L << 20, 8L << 20);
+        // the set given back as it empties, and replaced whole, judged as one
+        _lua.Run("mat.ShaderKeywords = {}");
+        Assert.InRange(Settled() - before, -Slack, Slack);
+        Give(Enumerable.Range(0, 3).Select(i => new string('k', 1 << 20) + i).ToArray());
+        Assert.Equal("false chunk:1: not enough memory for the 3 keywords of a material", Attempt("mat.ShaderKeywords = kept").Split(" (")[0]);
+        _lua.Run("kept = nil");
+        Assert.InRange(Settled() - before, -Slack, Slack);
+
+        // a copy of a material is judged with the keywords it takes
+        State.HeapLimit = before + (3 << 20);
+        _lua.Run("mat:EnableKeyword(big)");
+        Assert.StartsWith("false chunk:1: not enough memory for the arrays of a material", Attempt("Engine.Material(mat)"));
+
+        _lua.Run("mat = nil big = nil");
+        Assert.InRange(Settled() - start, -Slack, Slack);
+    }
+
+    [Fact]
+    public void A_picture_that_fails_to_decode_leaves_the_held_texture_charged_for_the_pixels_it_kept()
+    {
+        _lua.Run("tex = Engine.Texture2D(4, 4)");
+        // a PNG whose header states 1000 x 1000, its checksum wrong and nothing after it
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0x03, 0xE8, 0, 0, 0x03, 0xE8, 8, 6, 0, 0, 0, 0, 0, 0, 0 };
+        Give(png);
+        long before = Settled();
+
+        Assert.Equal(false, _lua.Run("return tex:LoadImage(kept)"));
+        Assert.InRange(Settled() - before, -Slack, Slack);
+        Assert.Equal(4L, _lua.Run("return tex.Width"));
+    }
+
+    [Fact]
+    public void The_global_keywords_are_bounded_by_count_and_by_length_and_property_names_by_length_refused_by_name()
+    {
+        // a loop of the test's own, whose global set no other test fills
+        _ = new EngineLoop();
+        Assert.Equal("true nil", Attempt($"for i = 1, {Shader.MaxGlobalKeywords} do Engine.Shader.EnableKeyword('K' .. i) end Engine.Shader.EnableKeyword('K1')"));
+        Assert.Equal($"false chunk:1: The global keyword \"one more\" is refused: the global set holds at most {Shader.MaxGlobalKeywords}. (Parameter 'keyword')",
+            Attempt("Engine.Shader.EnableKeyword('one more')"));
+        // one let go of makes room
+        Assert.Equal("true nil", Attempt("Engine.Shader.DisableKeyword('K1') Engine.Shader.EnableKeyword('one more')"));
+        Assert.True(Shader.IsKeywordEnabled("one more"));
+
+        Assert.Equal("true nil", Attempt("Engine.Shader.DisableKeyword('K2')"));
+        // a property name, kept for the process's life, the same
+        Assert.Equal($"false chunk:1: A shader property name of {Shader.MaxNameChars + 1} characters is refused: one has at most {Shader.MaxNameChars}. (Parameter 'name')",
+            Attempt($"Engine.Shader.SetGlobalFloat(string.rep('p', {Shader.MaxNameChars + 1}), 1)"));
+        Assert.Equal($"false chunk:1: A global keyword of {Shader.MaxNameChars + 1} characters is refused: one has at most {Shader.MaxNameChars}. (Parameter 'keyword')",
+            Attempt($"Engine.Shader.EnableKeyword(string.rep('k', {Shader.MaxNameChars + 1}))"));
     }
 
     [Fact]

@@ -163,4 +163,16 @@ public class TextureTests
         Assert.NotSame(first, fresh);
         Assert.NotSame(other, fresh);
     }
+
+    [Fact]
+    public void Released_temporaries_past_the_most_kept_are_let_go_of_the_first_released_first()
+    {
+        // sizes of this test's own, one for each released
+        var released = Enumerable.Range(0, RenderTexture.MaxFreeTemporaries + 1).Select(i => RenderTexture.GetTemporary(3, 1000 + i)).ToList();
+        foreach (var texture in released) RenderTexture.ReleaseTemporary(texture);
+
+        Assert.NotSame(released[0], RenderTexture.GetTemporary(3, 1000));
+        Assert.Same(released[1], RenderTexture.GetTemporary(3, 1001));
+        Assert.Same(released[^1], RenderTexture.GetTemporary(3, 1000 + RenderTexture.MaxFreeTemporaries));
+    }
 }

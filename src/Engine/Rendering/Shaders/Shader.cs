@@ -235,13 +235,27 @@ public sealed class Shader
         return shader;
     }
 
-    /// <summary>The same id for the same name for the life of the process.</summary>
+    /// <summary>The most property names the process gives ids to.</summary>
+    public const int MaxPropertyNames = 8192;
+
+    /// <summary>The longest property name or keyword: the longest name a shader's source may give.</summary>
+    public const int MaxNameChars = 1024;
+
+    /// <summary>
+    /// The same id for the same name for the life of the process. The names are kept that long, whoever asked, so
+    /// they are bounded by count and length rather than charged to a script's heap: sixteen megabytes at most.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is longer than <see cref="MaxNameChars"/>, or it would be one more than <see cref="MaxPropertyNames"/>.</exception>
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         lock (Ids)
         {
             if (Ids.TryGetValue(name, out var id)) return id;
+            if (name.Length > MaxNameChars)
+                throw new ArgumentException($"A shader property name of {name.Length} characters is refused: one has at most {MaxNameChars}.", nameof(name));
+            if (Names.Count >= MaxPropertyNames)
+                throw new ArgumentException($"The shader property name \"{name}\" is refused: the names number at most {MaxPropertyNames}.", nameof(name));
             id = Names.Count;
             Names.Add(name);
             Ids[name] = id;
@@ -295,7 +309,24 @@ public sealed class Shader
         return id;
     }
 
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
+    /// <summary>The most keywords the global set holds.</summary>
+    public const int MaxGlobalKeywords = 1024;
+
+    // The global set outlives every handle a script has, so it is bounded by count and length rather than charged to
+    // a heap: two megabytes at most.
+    /// <exception cref="ArgumentException">The keyword is longer than <see cref="MaxNameChars"/>, or it would be one more than <see cref="MaxGlobalKeywords"/>.</exception>
+    public static void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        var global = GlobalKeywords;
+        if (global.Contains(keyword)) return;
+        if (keyword.Length > MaxNameChars)
+            throw new ArgumentException($"A global keyword of {keyword.Length} characters is refused: one has at most {MaxNameChars}.", nameof(keyword));
+        if (global.Count >= MaxGlobalKeywords)
+            throw new ArgumentException($"The global keyword \"{keyword}\" is refused: the global set holds at most {MaxGlobalKeywords}.", nameof(keyword));
+        global.Add(keyword);
+    }
+
     public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
 
