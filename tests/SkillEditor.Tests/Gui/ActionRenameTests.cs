@@ -400,4 +400,37 @@ public class ActionRenameTests
         Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
         Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
     }
+
+    [Theory]
+    [InlineData("journal")]
+    [InlineData("second journal")]
+    public void A_file_of_a_rename_that_is_no_plain_file_is_not_read_and_the_next_start_names_it(string which)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string player = tree.ActionFile("player_m"), folder = Path.GetDirectoryName(player)!;
+        string fifo = which switch
+        {
+            "journal" => Path.Combine(folder, ActionFileSet.JournalName),
+            "second journal" => Path.Combine(folder, ActionFileSet.SecondJournalName),
+            _ => Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}.rename"),
+        };
+        if (which == "copy")
+            File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName),
+                System.Text.Json.JsonSerializer.Serialize(new { Ready = true, Files = new[] { new { Target = player, Staged = fifo } } }));
+        // a FIFO no writer opens: a read of it would wait for ever
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+            mkfifo.WaitForExit();
+        string[] files = [.. Directory.GetFiles(folder, "*.xml")];
+        byte[][] before = [.. files.Select(File.ReadAllBytes)];
+        using var log = new LogCapture();
+
+        using var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree);
+
+        Assert.Equal(before, files.Select(File.ReadAllBytes));
+        Assert.Contains(log.Lines, l => l.Contains(ActionFileSet.Journal, StringComparison.Ordinal) && l.Contains("no plain file", StringComparison.Ordinal));
+        Assert.False(editor.Session.Save());
+    }
 }
