@@ -226,7 +226,7 @@ public static class ActionFileSet
         {
             // a kill while the backup is written in place leaves the file neither text: the marker tells it is ours
             MarkMoving(member.Copy);
-            FileWrite.Replace(member.Target, File.ReadAllBytes(member.Restore!));
+            FileWrite.Replace(member.Target, PlainFile.ReadAllBytes(member.Restore!));
             if (RenameFolder.Hash(member.Target) != member.Before)
                 throw new IOException($"{member.Target} does not hold its text from before the rename once taken back, so the rename is left as it is / 撤销后文件内容不符，改名未结束");
             changes.Add($"took back {member.Target}, written by a cut-off rename");
