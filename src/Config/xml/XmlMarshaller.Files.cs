@@ -66,7 +66,8 @@ public abstract partial class XmlMarshaller
     /// </summary>
     private static XmlElement LoadDocument(string file)
     {
-        byte[] bytes = File.ReadAllBytes(file);
+        // a FIFO or a device at the name is refused, not opened: a read of it could wait for ever
+        byte[] bytes = Engine.PlainFile.ReadAllBytes(file);
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         using (XmlReader scan = XmlReader.Create(new MemoryStream(bytes, writable: false), settings, file))
         {

@@ -49,7 +49,7 @@ public sealed partial class EditorSession
         string target = ActionFiles.WriteTarget(host.FileName);
         if (host.AsReadNow(out _) is not { } asRead)
             return new System.Text.UTF8Encoding(false).GetBytes(text);
-        return SplicedFile.Bytes(target, asRead, text) ?? File.ReadAllBytes(target);
+        return SplicedFile.Bytes(target, asRead, text) ?? Engine.PlainFile.ReadAllBytes(target);
     }
 
     private static string LookAlike(string name, string taken) => $"动作名【{name}】与已有的动作名【{taken}】只在 Unicode 规范化上不同，不能重名！";

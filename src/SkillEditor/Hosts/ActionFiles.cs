@@ -107,7 +107,7 @@ internal static class ActionFiles
         writerForm = false;
         try
         {
-            byte[] before = File.ReadAllBytes(file);
+            byte[] before = PlainFile.ReadAllBytes(file);
             if (writerForm = SameBytes(before, rewritten))
                 return null;
             losses = WriteBackLosses.Of(before, rewritten);

@@ -17,7 +17,7 @@ public readonly record struct FileStamp(DateTime WrittenUtc, long Length, ulong 
         bool locked = false;
         try
         {
-            using FileStream stream = File.OpenRead(file);
+            using FileStream stream = Engine.PlainFile.OpenRead(file);
             var content = new XxHash64();
             content.Append(stream);
             hash = content.GetCurrentHashAsUInt64();

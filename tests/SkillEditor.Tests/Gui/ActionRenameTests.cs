@@ -400,4 +400,48 @@ public class ActionRenameTests
         Assert.Equal(1, CommandLine.Run(["check", .. tree.Options], new StringWriter(), error));
         Assert.Contains(ActionFileSet.PendingFault!, error.ToString());
     }
+
+    [Theory]
+    [InlineData("journal")]
+    [InlineData("second journal")]
+    [InlineData("copy")] // listed by a journal that says the copies are ready
+    [InlineData("older copy")] // one an older editor named, checked by reading it
+    public void A_file_of_a_rename_that_is_no_plain_file_is_not_read_and_the_next_start_names_it(string which)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        FixtureTree tree = new FixtureTree().Use();
+        Assert.Equal("", ActionSettings.ReLoadAll());
+        string player = tree.ActionFile("player_m"), folder = Path.GetDirectoryName(player)!;
+        string fifo = which switch
+        {
+            "journal" => Path.Combine(folder, ActionFileSet.JournalName),
+            "second journal" => Path.Combine(folder, ActionFileSet.SecondJournalName),
+            "copy" => Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}"[..^16] + ".1.0123456789abcdef.fedcba9876543210.rename"),
+            _ => Path.Combine(folder, $".player_m.xml.{Guid.NewGuid():N}.rename"),
+        };
+        if (which == "older copy")
+            File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName),
+                System.Text.Json.JsonSerializer.Serialize(new { Ready = true, Files = new[] { new { Target = player, Staged = fifo } } }));
+        // the journal of this editor's copies holds the hashes a copy is checked by; an older one none
+        if (which == "copy")
+            File.WriteAllText(Path.Combine(folder, ActionFileSet.JournalName), System.Text.Json.JsonSerializer.Serialize(new
+            {
+                Ready = true,
+                Files = new[] { new { Target = player, Staged = fifo, Before = 0x0123456789abcdefUL, After = 0xfedcba9876543210UL } },
+            }));
+        // a FIFO no writer opens: a read of it would wait for ever
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+            mkfifo.WaitForExit();
+        string[] files = [.. Directory.GetFiles(folder, "*.xml")];
+        byte[][] before = [.. files.Select(File.ReadAllBytes)];
+        using var log = new LogCapture();
+
+        using var editor = new EditorHarness(new GuiOptions("player_m"), tree: tree);
+
+        Assert.Equal(before, files.Select(File.ReadAllBytes));
+        Assert.Contains(log.Lines, l => l.Contains(fifo, StringComparison.Ordinal) && l.Contains("no plain file", StringComparison.Ordinal));
+        Assert.NotNull(ActionFileSet.Damage);
+        Assert.False(editor.Session.Save());
+    }
 }

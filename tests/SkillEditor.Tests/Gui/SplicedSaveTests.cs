@@ -296,4 +296,23 @@ public class SplicedSaveTests
             Assert.Equal(onDisk[..start] + NewSpeed + onDisk[(start + length)..], File.ReadAllText(file));
         }
     }
+
+    [Fact]
+    public void A_file_replaced_by_a_fifo_while_it_is_open_is_not_read_by_the_save_and_nothing_is_written()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var editor = new EditorHarness(new GuiOptions(SampleModels.Knight, Action), tree: FixtureTree.Sample());
+        string file = editor.Tree.ActionFile(SampleModels.Knight);
+        editor.Session.Select(editor.Session.Document!.Cutscene.GetActionGroup<BaseTrackGroup>()!.Animation);
+        Assert.Null(editor.Window.Inspector.Enter("actionspeed", NewSpeed));
+        File.Delete(file);
+        // a FIFO no writer opens: a read of it would wait for ever
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!)
+            mkfifo.WaitForExit();
+
+        Assert.False(editor.Session.Save());
+
+        Assert.Equal(Engine.EntryKind.Special, Engine.StorageEntry.KindAt(file));
+    }
 }

@@ -118,37 +118,50 @@ public static class ActionFileSet
             return [];
         using (lockHeld)
         {
-            (Record? record, string? unread) = RenameJournal.Read();
-            if (record is null)
+            try
             {
-                RenameJudgement left = RenameJudgement.Left();
-                Debug.LogError(Damage = unread is null
-                    ? $"{Journal}: the journal of a cut-off rename is gone, and its files {string.Join(", ", RenameFolder.Left())} are left; {left.Told}"
-                    : $"{Journal}: the journal of a cut-off rename could not be read, so it is left as it is: {unread}; {left.Told}");
+                return Recover(RenameJournal.Read());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a file of the set that cannot be read (no plain file, not this user's) is no way to judge it by
+                Debug.LogError(Damage = $"{Journal}: a cut-off rename could not be judged from its files, so it is left as it is: {e.Message}; mend that file by hand, then \"rename-finish\" or \"rename-takeback\" / 改名文件无法读取，改名未结束：请手动修复该文件，再完成或撤销改名");
                 return [];
             }
-            RenameJudgement set = RenameJudgement.Of(record);
-            if (!set.Ready && set.TakeBackRefusal is null)
-            {
-                // nothing was replaced yet: the copies go
-                EndSet(set, restore: false);
-                return [$"took back a rename cut off before it wrote any file ({Journal})"];
-            }
-            if (set.Ready && set.FinishRefusal is null)
-            {
-                try
-                {
-                    return MoveIn(set);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Debug.LogError(Damage = $"{Journal}: a cut-off rename could not be finished: {e.Message}; {set.WaysOut}");
-                    return [];
-                }
-            }
-            Debug.LogError(Damage = $"{Journal}: {set.Told}");
+        }
+    }
+
+    private static List<string> Recover((Record? Record, string? Unread) journal)
+    {
+        if (journal.Record is not { } record)
+        {
+            RenameJudgement left = RenameJudgement.Left();
+            Debug.LogError(Damage = journal.Unread is null
+                ? $"{Journal}: the journal of a cut-off rename is gone, and its files {string.Join(", ", RenameFolder.Left())} are left; {left.Told}"
+                : $"{Journal}: the journal of a cut-off rename could not be read, so it is left as it is: {journal.Unread}; {left.Told}");
             return [];
         }
+        RenameJudgement set = RenameJudgement.Of(record);
+        if (!set.Ready && set.TakeBackRefusal is null)
+        {
+            // nothing was replaced yet: the copies go
+            EndSet(set, restore: false);
+            return [$"took back a rename cut off before it wrote any file ({Journal})"];
+        }
+        if (set.Ready && set.FinishRefusal is null)
+        {
+            try
+            {
+                return MoveIn(set);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError(Damage = $"{Journal}: a cut-off rename could not be finished: {e.Message}; {set.WaysOut}");
+                return [];
+            }
+        }
+        Debug.LogError(Damage = $"{Journal}: {set.Told}");
+        return [];
     }
 
     /// <summary>
@@ -213,7 +226,7 @@ public static class ActionFileSet
         {
             // a kill while the backup is written in place leaves the file neither text: the marker tells it is ours
             MarkMoving(member.Copy);
-            FileWrite.Replace(member.Target, File.ReadAllBytes(member.Restore!));
+            FileWrite.Replace(member.Target, PlainFile.ReadAllBytes(member.Restore!));
             if (RenameFolder.Hash(member.Target) != member.Before)
                 throw new IOException($"{member.Target} does not hold its text from before the rename once taken back, so the rename is left as it is / 撤销后文件内容不符，改名未结束");
             changes.Add($"took back {member.Target}, written by a cut-off rename");

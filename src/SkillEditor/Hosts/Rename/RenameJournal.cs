@@ -54,7 +54,8 @@ internal static class RenameJournal
 
     private static Record Parse(string journal)
     {
-        Record record = JsonSerializer.Deserialize<Record>(File.ReadAllText(journal)) ?? throw new JsonException("empty journal");
+        // a FIFO or a device at the name is never opened: a read of it could wait for ever
+        Record record = JsonSerializer.Deserialize<Record>(Engine.PlainFile.ReadAllText(journal)) ?? throw new JsonException("empty journal");
         if (record.Files is null || record.Files.Any(e => e?.Target is null || e.Staged is null))
             throw new InvalidDataException("the journal lists no files, or a file without its copy");
         List<(string SavedAs, string Target)> files = RenameFolder.Files();

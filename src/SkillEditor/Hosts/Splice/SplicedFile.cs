@@ -27,7 +27,7 @@ internal static class SplicedFile
     /// <summary>The file's bytes, decoded, and the changes the edit makes in them.</summary>
     private static (FileText Text, List<ByteEdit> Edits) Changes(string file, string asRead, string toWrite)
     {
-        byte[] before = File.ReadAllBytes(file);
+        byte[] before = Engine.PlainFile.ReadAllBytes(file);
         try
         {
             FileText text = FileText.Of(before);
