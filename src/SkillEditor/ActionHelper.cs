@@ -154,7 +154,7 @@ public static class ActionHelper
         try
         {
             var texture = new Texture2D(1, 1) { Name = name };
-            if (texture.LoadImage(File.ReadAllBytes(file)))
+            if (texture.LoadImage(Engine.PlainFile.ReadAllBytes(file)))
                 return texture;
             Debug.LogError($"Load Texture Error:{path} is no image");
         }

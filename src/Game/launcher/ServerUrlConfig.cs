@@ -27,7 +27,8 @@ public sealed class ServerUrlConfig : Singleton<ServerUrlConfig>
         try
         {
             // No DTD processing: the file is data, not a way to reach other files.
-            using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            using var file = Engine.PlainFile.OpenRead(path);
+            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element) continue;

@@ -27,7 +27,7 @@ public static class EditorAssets
         string file = EditorPaths.OnDisk(path);
         try
         {
-            if (File.Exists(file) && File.ReadAllText(file) is { Length: > 0 } text && text.TrimStart().StartsWith('{'))
+            if (File.Exists(file) && Engine.PlainFile.ReadAllText(file) is { Length: > 0 } text && text.TrimStart().StartsWith('{'))
                 template = Templates.Parse(text, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFormatException or InvalidDataException or NotSupportedException)

@@ -189,7 +189,8 @@ internal static class ActionFiles
         try
         {
             var document = new XmlDocument { XmlResolver = null };
-            using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            using var stream = Engine.PlainFile.OpenRead(file);
+            using XmlReader reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             document.Load(reader);
             root = document.DocumentElement;
             return true;

@@ -23,7 +23,8 @@ internal static class DocumentTypeDeclaration
     {
         try
         {
-            using XmlReader reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = dtd, XmlResolver = null });
+            using var stream = Engine.PlainFile.OpenRead(file);
+            using XmlReader reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = dtd, XmlResolver = null });
             return reader.MoveToContent() == XmlNodeType.Element;
         }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)

@@ -24,7 +24,7 @@ public sealed class ProjectAssets<T>(Func<string, string> pathOf, Func<string, b
         T? asset = null;
         try
         {
-            asset = read(name, File.ReadAllBytes(EditorPaths.OnDisk(path)));
+            asset = read(name, Engine.PlainFile.ReadAllBytes(EditorPaths.OnDisk(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFormatException or InvalidDataException or NotSupportedException)
         {

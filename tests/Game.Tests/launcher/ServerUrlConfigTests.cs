@@ -41,4 +41,20 @@ public sealed class ServerUrlConfigTests : IDisposable
         Assert.Null(config.UpdateAppUrl);
         Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.StartsWith("ServerUrlConfig.Load"));
     }
+
+    // a FIFO no writer opens: a read of it by name would wait for ever
+    [Fact]
+    public void A_fifo_at_the_files_place_is_refused_unread_and_logged()
+    {
+        var path = ApplicationManager.GetPath("config/urlconfig.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!) mkfifo.WaitForExit();
+        var config = ServerUrlConfig.Instance;
+        config.QueryRoleServer = "kept";
+
+        config.Load();
+
+        Assert.Equal("kept", config.QueryRoleServer);
+        Assert.Contains(_f.Log, l => l.Type == Engine.LogType.Error && l.Message.StartsWith("ServerUrlConfig.Load") && l.Message.Contains("no plain file"));
+    }
 }

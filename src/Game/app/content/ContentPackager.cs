@@ -165,7 +165,15 @@ public static class ContentPackager
         Engine.WriteRoot.Beside(archive).ConfirmOwn(archive).Replace(file =>
         {
             using var zip = new ZipArchive(file, ZipArchiveMode.Create, leaveOpen: true);
-            foreach (var (full, relative) in Files(folder)) zip.CreateEntryFromFile(full, relative);
+            foreach (var (full, relative) in Files(folder))
+            {
+                // read through the one reader: a FIFO put in the file's place since it was listed is refused, not waited on
+                using var source = Engine.PlainFile.OpenRead(full);
+                var packed = zip.CreateEntry(relative);
+                packed.LastWriteTime = File.GetLastWriteTime(full);
+                using var target = packed.Open();
+                source.CopyTo(target);
+            }
             using var entry = new StreamWriter(zip.CreateEntry(GameModule.Update.PatchManager.Md5FileName).Open(), new System.Text.UTF8Encoding(false));
             entry.Write(table);
         });
