@@ -33,6 +33,7 @@ public sealed class ExceptionLoggingRuleTests
         // a rename's journal the next start cannot read or finish is left as it is for the designer, with the system's reason
         [("src/SkillEditor/Hosts/Rename/ActionFileSet.cs", "a cut-off rename could not be finished")] = "the editor's report to the designer, told whole by its message",
         [("src/SkillEditor/Hosts/Rename/ActionFileSet.cs", "could not be taken, so the rename is left as it is")] = "the editor's report to the designer, told whole by its message",
+        [("src/SkillEditor/Hosts/Rename/ActionFileSet.cs", "a cut-off rename could not be judged from its files")] = "the editor's report to the designer, told whole by its message",
         // finishing or taking back a damaged rename, asked for by the designer: which file stays as it is and why
         [("src/SkillEditor/Commands/CommandLine.cs", "error.WriteLine(e.Message)")] = "a command's report to the designer, told whole by its message",
         [("src/SkillEditor/Gui/EditorSession.cs", "Debug.LogError(e.Message)")] = "the editor's report to the designer, told whole by its message",
